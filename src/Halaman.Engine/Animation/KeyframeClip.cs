@@ -1,0 +1,114 @@
+using System.Numerics;
+using Halaman.Engine.Scenes;
+
+namespace Halaman.Engine.Animation;
+
+/// <summary>The property a track drives.</summary>
+public enum TrackProperty
+{
+    Position,
+    Scale,
+    Rotation,
+    Opacity,
+    Active,
+}
+
+public enum Interpolation
+{
+    Linear,
+    Step,
+}
+
+/// <summary>A keyframe: a time in seconds and a value (x, y, z; opacity and active use x).</summary>
+public readonly record struct Keyframe(float Time, Vector3 Value);
+
+/// <summary>Keyframes for one property of one object, named by its path below the animator's object ("" for itself).</summary>
+public sealed class KeyframeTrack
+{
+    public string Target { get; set; } = "";
+
+    public TrackProperty Property { get; set; }
+
+    public Interpolation Interpolation { get; set; }
+
+    public List<Keyframe> Keys { get; } = new();
+
+    /// <summary>The value at time t: held before the first key and after the last.</summary>
+    public Vector3 Sample(float t)
+    {
+        if (Keys.Count == 0)
+            return Vector3.Zero;
+        if (t <= Keys[0].Time)
+            return Keys[0].Value;
+        for (int i = 1; i < Keys.Count; i++)
+        {
+            var b = Keys[i];
+            if (t < b.Time)
+            {
+                var a = Keys[i - 1];
+                if (Interpolation == Interpolation.Step || b.Time <= a.Time)
+                    return a.Value;
+                return Vector3.Lerp(a.Value, b.Value, (t - a.Time) / (b.Time - a.Time));
+            }
+        }
+        return Keys[^1].Value;
+    }
+}
+
+/// <summary>A named clip of tracks with a length and a loop flag.</summary>
+public sealed class KeyframeClip
+{
+    public KeyframeClip(string name) => Name = name;
+
+    public string Name { get; }
+
+    public float Length { get; set; }
+
+    public bool Loop { get; set; }
+
+    public List<KeyframeTrack> Tracks { get; } = new();
+
+    /// <summary>Writes every track's value at time t to its object.</summary>
+    public void Apply(SceneObject root, float t)
+    {
+        foreach (var track in Tracks)
+        {
+            var target = Resolve(root, track.Target);
+            if (target == null)
+                continue;
+            var v = track.Sample(t);
+            switch (track.Property)
+            {
+                case TrackProperty.Position:
+                    target.Rect.AnchoredPosition = new Vector2(v.X, v.Y);
+                    break;
+                case TrackProperty.Scale:
+                    target.Rect.LocalScale = v;
+                    break;
+                case TrackProperty.Rotation:
+                    target.Rect.LocalRotation = v;
+                    break;
+                case TrackProperty.Opacity:
+                    target.EnsureGroup().Alpha = v.X;
+                    break;
+                case TrackProperty.Active:
+                    target.SetActive(v.X >= 0.5f);
+                    break;
+            }
+        }
+    }
+
+    private static SceneObject? Resolve(SceneObject root, string path)
+    {
+        if (string.IsNullOrEmpty(path))
+            return root;
+        SceneObject? current = root;
+        foreach (var part in path.Split('/'))
+        {
+            current = current?.FindChild(part);
+            if (current == null)
+                return null;
+        }
+        return current;
+    }
+}

@@ -1,0 +1,38 @@
+namespace Halaman.Engine.Audio;
+
+/// <summary>Decoded sound: interleaved float samples in -1..1.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int channels, int sampleRate)
+    {
+        if (channels < 1)
+            throw new ArgumentOutOfRangeException(nameof(channels));
+        if (sampleRate < 1)
+            throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        Name = name;
+        Samples = samples;
+        Channels = channels;
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>Path under assets/ or a made-up name.</summary>
+    public string Name { get; }
+
+    public float[] Samples { get; }
+
+    public int Channels { get; }
+
+    public int SampleRate { get; }
+
+    /// <summary>Frames (samples per channel).</summary>
+    public int FrameCount => Samples.Length / Channels;
+
+    /// <summary>Length in seconds.</summary>
+    public float Length => (float)FrameCount / SampleRate;
+
+    /// <summary>A clip of silence, for tests and placeholders.</summary>
+    public static AudioClip Silence(string name, float seconds, int sampleRate = 8000) =>
+        new(name, new float[Math.Max(1, (int)MathF.Round(seconds * sampleRate))], 1, sampleRate);
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,186 @@
+using System.Collections;
+using Halaman.Engine.Scenes;
+
+namespace Halaman.Engine.Routines;
+
+/// <summary>A running timed routine of a component.</summary>
+public sealed class Routine
+{
+    internal enum WaitKind
+    {
+        Frame,
+        Seconds,
+        Other,
+    }
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        Body = body;
+    }
+
+    public Component Owner { get; }
+
+    internal IEnumerator Body { get; }
+
+    internal WaitKind Kind;
+    internal double ResumeAt;
+    internal long SteppedFrame;
+    internal Routine? WaitingOn;
+
+    /// <summary>True until the routine has finished or was stopped.</summary>
+    public bool IsRunning { get; internal set; } = true;
+
+    /// <summary>Ends the routine; it never resumes.</summary>
+    public void Stop() => IsRunning = false;
+}
+
+/// <summary>
+/// Steps every routine of the live scene. Routines that wait a frame resume before those
+/// whose seconds-wait has run out; a routine never steps twice in one frame.
+/// </summary>
+public sealed class RoutineRunner
+{
+    /// <summary>Slack for float rounding in frame times, so 0.1 + 0.2 seconds of frames counts as 0.3.</summary>
+    internal const double TimeEpsilon = 1e-6;
+
+    private readonly Runtime runtime;
+    private readonly List<Routine> all = new();
+
+    internal RoutineRunner(Runtime runtime) => this.runtime = runtime;
+
+    /// <summary>Number of routines still running.</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var r in all)
+            {
+                if (r.IsRunning)
+                    n++;
+            }
+            return n;
+        }
+    }
+
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        var routine = new Routine(owner, body);
+        owner.routines.Add(routine);
+        all.Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var r in owner.routines)
+            r.IsRunning = false;
+        owner.routines.Clear();
+    }
+
+    internal void Clear()
+    {
+        foreach (var r in all)
+            r.IsRunning = false;
+        all.Clear();
+    }
+
+    private void Advance(Routine r)
+    {
+        r.SteppedFrame = runtime.Time.Frame;
+        bool more;
+        try
+        {
+            more = r.Body.MoveNext();
+        }
+        catch (Exception ex) when (runtime.ExceptionPolicy == ExceptionPolicy.Log)
+        {
+            runtime.Log.Error($"Routine of {r.Owner.GetType().Name} on '{r.Owner.SceneObject.Path}' failed: {ex.GetType().Name}: {ex.Message}");
+            more = false;
+        }
+        if (!r.IsRunning)
+            return;
+        if (!more)
+        {
+            r.IsRunning = false;
+            return;
+        }
+        switch (r.Body.Current)
+        {
+            case null:
+            case WaitFrame:
+                r.Kind = Routine.WaitKind.Frame;
+                break;
+            case WaitSeconds s:
+                r.Kind = Routine.WaitKind.Seconds;
+                r.ResumeAt = runtime.Time.SinceStart + s.Duration;
+                break;
+            case Routine other:
+                r.Kind = Routine.WaitKind.Other;
+                r.WaitingOn = other;
+                break;
+            case IEnumerator nested:
+                r.Kind = Routine.WaitKind.Other;
+                r.WaitingOn = Start(r.Owner, nested);
+                break;
+            default:
+                r.Kind = Routine.WaitKind.Frame;
+                break;
+        }
+    }
+
+    /// <summary>Resumes routines waiting one frame (and those waiting on a routine that has ended).</summary>
+    internal void ResumeFrameWaits()
+    {
+        long frame = runtime.Time.Frame;
+        int count = all.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = all[i];
+            if (!r.IsRunning || r.SteppedFrame >= frame)
+                continue;
+            if (r.Kind == Routine.WaitKind.Frame ||
+                (r.Kind == Routine.WaitKind.Other && (r.WaitingOn == null || !r.WaitingOn.IsRunning)))
+                Advance(r);
+        }
+    }
+
+    /// <summary>Resumes routines whose seconds-wait has run out.</summary>
+    internal void ResumeSecondsWaits()
+    {
+        long frame = runtime.Time.Frame;
+        double now = runtime.Time.SinceStart + TimeEpsilon;
+        int count = all.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = all[i];
+            if (r.IsRunning && r.Kind == Routine.WaitKind.Seconds && r.SteppedFrame < frame && r.ResumeAt <= now)
+                Advance(r);
+        }
+    }
+
+    /// <summary>Drops ended routines, in place, keeping the order of the rest.</summary>
+    internal void Compact()
+    {
+        int write = 0;
+        for (int read = 0; read < all.Count; read++)
+        {
+            var r = all[read];
+            if (r.IsRunning)
+            {
+                all[write++] = r;
+            }
+            else
+            {
+                var owned = r.Owner.routines;
+                int at = owned.IndexOf(r);
+                if (at >= 0)
+                    owned.RemoveAt(at);
+            }
+        }
+        if (write < all.Count)
+            all.RemoveRange(write, all.Count - write);
+    }
+}

@@ -1,0 +1,277 @@
+using Halaman.Engine.Diagnostics;
+using Halaman.Engine.Input;
+using Halaman.Engine.Platform;
+using Halaman.Engine.Routines;
+using Halaman.Engine.Scenes;
+using Halaman.Engine.Sensors;
+using Halaman.Engine.Storage;
+using Halaman.Engine.UI;
+
+namespace Halaman.Engine;
+
+/// <summary>What happens when a component step throws.</summary>
+public enum ExceptionPolicy
+{
+    /// <summary>Let it through: tests see the fault where it happened.</summary>
+    Rethrow,
+    /// <summary>Write it to the log and go on: the app keeps running.</summary>
+    Log,
+}
+
+/// <summary>Advanced once per frame after the delayed calls: keyframe players, audio players, particles.</summary>
+public interface IAdvancing
+{
+    void Advance(float deltaTime);
+}
+
+/// <summary>
+/// The engine: one live scene, its clock, input, sensors, store and log, stepped one
+/// frame at a time by the host. The order of a frame is fixed:
+/// 1 input and sensors sampled; 2 taps and control events; 3 first-frame steps;
+/// 4 every-frame steps in tree order; 5 routines waiting a frame; 6 routines whose
+/// seconds-wait ran out; 7 due delayed calls; 8 keyframe animation and audio advance;
+/// 9 a requested scene load. The host draws after <see cref="Step"/>.
+/// </summary>
+public sealed class Runtime
+{
+    private readonly List<Component> firstFrameQueue = new();
+    private readonly List<Component> frameBuffer = new();
+    private readonly List<IAdvancing> advanceBuffer = new();
+    private string? requestedScene;
+
+    public Runtime(IKeyValueStore store)
+    {
+        Store = store;
+        Log = new DebugLog(() => (Time.Frame, Time.SinceStart));
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineRunner(this);
+        DelayedCalls = new DelayedCalls(this);
+        Ui = new UiEvents(this);
+    }
+
+    public FrameClock Time { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public SensorHub Sensors { get; } = new();
+
+    public DebugLog Log { get; }
+
+    public IKeyValueStore Store { get; }
+
+    public AppPlatform App { get; } = new();
+
+    public SceneRegistry Scenes { get; } = new();
+
+    /// <summary>The phone screen: its size in pixels and the canvas it maps to.</summary>
+    public Canvas Canvas { get; } = new();
+
+    public RoutineRunner Routines { get; }
+
+    public DelayedCalls DelayedCalls { get; }
+
+    /// <summary>Tap and control event dispatch, with the focused input field.</summary>
+    public UiEvents Ui { get; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    public ExceptionPolicy ExceptionPolicy { get; set; } = ExceptionPolicy.Rethrow;
+
+    public Scene? CurrentScene { get; private set; }
+
+    /// <summary>Raised after a scene has become live.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Asks for a scene by name; it replaces the current one at the end of this frame.</summary>
+    public void RequestScene(string name) => requestedScene = name;
+
+    /// <summary>Loads a scene by name at once (host start-up). False, with a log line, when it cannot.</summary>
+    public bool LoadSceneNow(string name)
+    {
+        if (!Scenes.Contains(name))
+        {
+            Log.Error($"Scene \"{name}\" is not in the scene list.");
+            return false;
+        }
+        Scene scene;
+        try
+        {
+            scene = Scenes.Build(name);
+        }
+        catch (SceneLoadException ex)
+        {
+            Log.Error(ex.Message);
+            return false;
+        }
+        Replace(scene);
+        return true;
+    }
+
+    /// <summary>Makes a scene built elsewhere (a test, a book maker's file) the current one, at once.</summary>
+    public void LoadScene(Scene scene) => Replace(scene);
+
+    private void Replace(Scene next)
+    {
+        if (next.IsLive)
+            throw new InvalidOperationException($"Scene \"{next.Name}\" is already live.");
+        var old = CurrentScene;
+        if (old != null)
+        {
+            foreach (var root in old.Roots.ToArray())
+            {
+                if (root.ActiveSelf)
+                    Lifecycle.Deactivate(root);
+            }
+            old.IsLive = false;
+        }
+        Routines.Clear();
+        DelayedCalls.Clear();
+        firstFrameQueue.Clear();
+        Ui.Reset();
+        CurrentScene = next;
+        next.Runtime = this;
+        next.IsLive = true;
+        foreach (var root in next.Roots.ToArray())
+        {
+            if (root.ActiveSelf && next == CurrentScene)
+                Lifecycle.Activate(root);
+        }
+        SceneLoaded?.Invoke(next);
+    }
+
+    internal void QueueFirstFrame(Component c) => firstFrameQueue.Add(c);
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
+    public void Step(float deltaTime)
+    {
+        Time.Advance(deltaTime);
+        Input.BeginFrame();
+        Sensors.Sample(Time.SinceStart);
+
+        var scene = CurrentScene;
+        if (scene != null)
+        {
+            Ui.Dispatch(scene);
+            RunFirstFrames();
+            RunEveryFrame(scene);
+            Routines.ResumeFrameWaits();
+            Routines.ResumeSecondsWaits();
+            Routines.Compact();
+            DelayedCalls.FireDue();
+            RunAdvance(scene, deltaTime);
+        }
+
+        if (requestedScene != null)
+        {
+            string name = requestedScene;
+            requestedScene = null;
+            LoadRequested(name);
+        }
+    }
+
+    private void LoadRequested(string name)
+    {
+        string current = CurrentScene?.Name ?? "none";
+        if (!Scenes.Contains(name))
+        {
+            Log.Error($"Scene \"{name}\" is not in the scene list; staying in \"{current}\".");
+            return;
+        }
+        try
+        {
+            Replace(Scenes.Build(name));
+        }
+        catch (SceneLoadException ex)
+        {
+            Log.Error($"Scene \"{name}\" could not be loaded; staying in \"{current}\". {ex.Message}");
+        }
+    }
+
+    private void RunFirstFrames()
+    {
+        // Components activated by another's first-frame step are new this frame too.
+        for (int i = 0; i < firstFrameQueue.Count; i++)
+        {
+            var c = firstFrameQueue[i];
+            c.firstFramePending = false;
+            if (c.firstFrameDone || !c.IsActiveAndEnabled)
+                continue;
+            c.firstFrameDone = true;
+            Guard(c, "OnFirstFrame", static c => c.OnFirstFrame());
+        }
+        firstFrameQueue.Clear();
+    }
+
+    private void RunEveryFrame(Scene scene)
+    {
+        frameBuffer.Clear();
+        for (int i = 0; i < scene.roots.Count; i++)
+            CollectFrame(scene.roots[i]);
+        for (int i = 0; i < frameBuffer.Count; i++)
+        {
+            var c = frameBuffer[i];
+            if (c.IsActiveAndEnabled && c.Scene == CurrentScene)
+                Guard(c, "OnFrame", static c => c.OnFrame());
+        }
+        frameBuffer.Clear();
+    }
+
+    private void CollectFrame(SceneObject o)
+    {
+        if (!o.ActiveSelf)
+            return;
+        var list = o.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.firstFrameDone && c.Enabled && c.WantsFrame)
+                frameBuffer.Add(c);
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            CollectFrame(children[i]);
+    }
+
+    private void RunAdvance(Scene scene, float dt)
+    {
+        advanceBuffer.Clear();
+        for (int i = 0; i < scene.roots.Count; i++)
+            CollectAdvance(scene.roots[i]);
+        for (int i = 0; i < advanceBuffer.Count; i++)
+            advanceBuffer[i].Advance(dt);
+        advanceBuffer.Clear();
+    }
+
+    private void CollectAdvance(SceneObject o)
+    {
+        if (!o.ActiveSelf)
+            return;
+        var list = o.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is IAdvancing a && list[i].Enabled)
+                advanceBuffer.Add(a);
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            CollectAdvance(children[i]);
+    }
+
+    internal void Guard(Component c, string step, Action<Component> action)
+    {
+        if (ExceptionPolicy == ExceptionPolicy.Rethrow)
+        {
+            action(c);
+            return;
+        }
+        try
+        {
+            action(c);
+        }
+        catch (Exception ex)
+        {
+            var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : ex;
+            Log.Error($"{c.GetType().Name}.{step} on '{c.SceneObject.Path}' failed: {inner.GetType().Name}: {inner.Message}");
+        }
+    }
+}

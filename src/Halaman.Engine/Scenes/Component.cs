@@ -1,0 +1,165 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using Halaman.Engine.Diagnostics;
+using Halaman.Engine.Input;
+using Halaman.Engine.Platform;
+using Halaman.Engine.Routines;
+using Halaman.Engine.Sensors;
+using Halaman.Engine.Storage;
+
+namespace Halaman.Engine.Scenes;
+
+/// <summary>
+/// A behaviour attached to a scene object. The runtime calls its steps: created (once,
+/// before anything else), activated, deactivated, first active frame, every frame and
+/// tap. Every-frame work is opt-in: only types that override <see cref="OnFrame"/> are
+/// visited each frame.
+/// </summary>
+public abstract class Component
+{
+    private static readonly ConcurrentDictionary<Type, (bool Frame, bool Tap)> Overrides = new();
+    private bool enabled = true;
+
+    internal bool created;
+    internal bool activated;
+    internal bool firstFrameDone;
+    internal bool firstFramePending;
+    internal readonly List<Routine> routines = new();
+
+    /// <summary>The object this component sits on.</summary>
+    public SceneObject SceneObject { get; private set; } = null!;
+
+    public Scene Scene => SceneObject.Scene;
+
+    /// <summary>The runtime the component's scene runs in.</summary>
+    protected Runtime Runtime => Scene.Runtime ?? throw new InvalidOperationException($"{GetType().Name} on '{SceneObject.Name}' is not in a running scene.");
+
+    protected FrameClock Time => Runtime.Time;
+
+    protected InputState Input => Runtime.Input;
+
+    protected SensorHub Sensors => Runtime.Sensors;
+
+    protected DebugLog Log => Runtime.Log;
+
+    protected IKeyValueStore Store => Runtime.Store;
+
+    protected AppPlatform App => Runtime.App;
+
+    /// <summary>A disabled component gets no first-frame, every-frame or tap step.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+                return;
+            enabled = value;
+            if (SceneObject != null && SceneObject.ActiveInHierarchy && Scene.Runtime != null)
+            {
+                if (value)
+                    Scene.Runtime.Lifecycle.ActivateAdded(this);
+                else
+                    Scene.Runtime.Lifecycle.DeactivateOne(this);
+            }
+        }
+    }
+
+    /// <summary>The object is active in the tree and the component is enabled.</summary>
+    public bool IsActiveAndEnabled => enabled && SceneObject != null && SceneObject.ActiveInHierarchy;
+
+    internal bool WantsFrame => Overrides.GetOrAdd(GetType(), Inspect).Frame;
+
+    internal bool WantsTap => Overrides.GetOrAdd(GetType(), Inspect).Tap;
+
+    /// <summary>Whether this component takes taps on its object (tap step or a control).</summary>
+    public virtual bool IsTappable => WantsTap;
+
+    /// <summary>Whether the object stops taps from reaching what lies under it (images do, by default).</summary>
+    public virtual bool BlocksTaps => IsTappable;
+
+    private static (bool, bool) Inspect(Type type)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        bool frame = type.GetMethod(nameof(OnFrame), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+        bool tap = type.GetMethod(nameof(OnTap), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+        return (frame, tap);
+    }
+
+    internal void Attach(SceneObject owner) => SceneObject = owner;
+
+    /// <summary>Once, before any other step; for an object that starts hidden, at its first activation.</summary>
+    protected internal virtual void OnCreate() { }
+
+    /// <summary>Each time the object becomes active in the tree.</summary>
+    protected internal virtual void OnActivate() { }
+
+    /// <summary>Each time the object stops being active in the tree. Its routines have already ended.</summary>
+    protected internal virtual void OnDeactivate() { }
+
+    /// <summary>Once, on the first frame the component is active.</summary>
+    protected internal virtual void OnFirstFrame() { }
+
+    /// <summary>Every frame while active and enabled, in tree order.</summary>
+    protected internal virtual void OnFrame() { }
+
+    /// <summary>The user pressed and released the pointer over this object.</summary>
+    protected internal virtual void OnTap() { }
+
+    // ---- routines ----
+
+    /// <summary>
+    /// Starts a timed routine; its first step runs inside this call. On an inactive
+    /// object nothing starts and a warning is logged.
+    /// </summary>
+    public Routine? StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!SceneObject.ActiveInHierarchy || Scene.Runtime == null)
+        {
+            Scene.Runtime?.Log.Warning($"Routine not started: '{SceneObject.Path}' is inactive ({GetType().Name}).");
+            return null;
+        }
+        return Scene.Runtime.Routines.Start(this, routine);
+    }
+
+    /// <summary>Ends every routine of this component; safe from inside one of them.</summary>
+    public void StopAllRoutines() => Scene.Runtime?.Routines.StopAll(this);
+
+    /// <summary>Ends one routine of this component.</summary>
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine != null && routine.Owner == this)
+            routine.Stop();
+    }
+
+    // ---- delayed calls ----
+
+    /// <summary>
+    /// Calls the parameterless operation <paramref name="operation"/> of this component after
+    /// <paramref name="seconds"/>. Throws at once when the component has no such operation.
+    /// </summary>
+    public void Schedule(string operation, float seconds) => Runtime.DelayedCalls.Schedule(this, operation, seconds);
+
+    /// <summary>Cancels every pending delayed call of that name on this component.</summary>
+    public void CancelScheduled(string operation) => Runtime.DelayedCalls.Cancel(this, operation);
+
+    /// <summary>True while a delayed call of that name is pending.</summary>
+    public bool IsScheduled(string operation) => Runtime.DelayedCalls.IsPending(this, operation);
+
+    // ---- scenes ----
+
+    /// <summary>Asks for the scene of that name; it replaces the current one at the end of the frame.</summary>
+    protected void LoadScene(string name) => Runtime.RequestScene(name);
+
+    /// <summary>The first object of that name in the scene, active or not.</summary>
+    protected SceneObject? FindObject(string name) => Scene.FindObject(name);
+
+    /// <summary>The first component of that type in the scene.</summary>
+    protected T? FindFirst<T>() where T : class => Scene.FindFirst<T>();
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public override string ToString() => $"{GetType().Name} on {SceneObject?.Path}";
+}

@@ -1,0 +1,48 @@
+namespace Halaman.Engine.Storage;
+
+/// <summary>The kind of a stored value; reading a value as another kind gives the default.</summary>
+public enum StoredKind
+{
+    Int,
+    Float,
+    Text,
+}
+
+/// <summary>One stored entry, for listing.</summary>
+public readonly record struct StoredEntry(string Key, StoredKind Kind, long IntValue, double FloatValue, string? TextValue)
+{
+    /// <summary>The value as invariant-culture text.</summary>
+    public string ValueText => Kind switch
+    {
+        StoredKind.Int => IntValue.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        StoredKind.Float => ((float)FloatValue).ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+        _ => TextValue ?? "",
+    };
+}
+
+/// <summary>
+/// The persistent key-value store components read calibration values from. Every write
+/// is committed when the call returns, so nothing is lost if the app dies right after.
+/// </summary>
+public interface IKeyValueStore
+{
+    bool HasKey(string key);
+
+    int GetInt(string key, int defaultValue = 0);
+
+    float GetFloat(string key, float defaultValue = 0f);
+
+    string GetText(string key, string defaultValue = "");
+
+    void SetInt(string key, int value);
+
+    void SetFloat(string key, float value);
+
+    void SetText(string key, string value);
+
+    /// <summary>Removes a key; true when it was there.</summary>
+    bool Delete(string key);
+
+    /// <summary>All entries, ordered by key.</summary>
+    IReadOnlyList<StoredEntry> List();
+}

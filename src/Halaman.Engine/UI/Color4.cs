@@ -1,0 +1,35 @@
+using System.Globalization;
+
+namespace Halaman.Engine.UI;
+
+/// <summary>A colour with straight alpha, each channel 0..1.</summary>
+public readonly record struct Color4(float R, float G, float B, float A = 1f)
+{
+    public static readonly Color4 White = new(1, 1, 1);
+    public static readonly Color4 Black = new(0, 0, 0);
+    public static readonly Color4 Clear = new(0, 0, 0, 0);
+
+    public Color4 WithAlpha(float a) => this with { A = a };
+
+    public Color4 Multiply(Color4 o) => new(R * o.R, G * o.G, B * o.B, A * o.A);
+
+    /// <summary>Parses "#rgb", "#rrggbb" or "#rrggbbaa".</summary>
+    public static bool TryParseHex(string text, out Color4 color)
+    {
+        color = White;
+        var s = text.StartsWith('#') ? text[1..] : text;
+        if (s.Length == 3)
+            s = string.Concat(s.Select(ch => new string(ch, 2)));
+        if ((s.Length != 6 && s.Length != 8) || !uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v))
+            return false;
+        if (s.Length == 6)
+            v = (v << 8) | 0xFF;
+        color = new Color4(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+        return true;
+    }
+
+    public string ToHex() =>
+        $"#{To8(R):x2}{To8(G):x2}{To8(B):x2}{To8(A):x2}";
+
+    private static int To8(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+}

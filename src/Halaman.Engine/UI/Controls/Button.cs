@@ -1,0 +1,27 @@
+using Halaman.Engine.Scenes;
+
+namespace Halaman.Engine.UI.Controls;
+
+/// <summary>A button: a tap on it raises <see cref="Clicked"/> while it is interactable.</summary>
+public sealed class Button : Component
+{
+    /// <summary>A disabled button shows its disabled look and ignores taps.</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Colour of the button face, multiplied by the state's look when drawn.</summary>
+    public Color4 Color { get; set; } = new(0.95f, 0.55f, 0.2f);
+
+    /// <summary>Click handlers, called in the order they were added.</summary>
+    public event Action? Clicked;
+
+    public override bool IsTappable => true;
+
+    protected internal override void OnTap()
+    {
+        if (Interactable)
+            Click();
+    }
+
+    /// <summary>Raises the click as a tap would.</summary>
+    public void Click() => Clicked?.Invoke();
+}

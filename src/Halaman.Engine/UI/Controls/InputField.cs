@@ -1,0 +1,112 @@
+using Halaman.Engine.Input;
+using Halaman.Engine.Scenes;
+
+namespace Halaman.Engine.UI.Controls;
+
+/// <summary>What an input field accepts.</summary>
+public enum InputContentType
+{
+    Standard,
+    IntegerNumber,
+    DecimalNumber,
+}
+
+/// <summary>
+/// A one-line text field. A tap gives it the keyboard; typing and Backspace edit at the
+/// caret; Enter, or the focus moving elsewhere, finishes the edit and raises
+/// <see cref="EditFinished"/> with the text.
+/// </summary>
+public sealed class InputField : Component
+{
+    private string text = "";
+
+    public string Text
+    {
+        get => text;
+        set
+        {
+            text = value ?? "";
+            Caret = Math.Min(Caret, text.Length);
+        }
+    }
+
+    /// <summary>Caret position, in characters from the start.</summary>
+    public int Caret { get; set; }
+
+    public string Placeholder { get; set; } = "";
+
+    public InputContentType ContentType { get; set; }
+
+    public bool Interactable { get; set; } = true;
+
+    public float FontSize { get; set; } = 48f;
+
+    public Color4 Color { get; set; } = Color4.Black;
+
+    /// <summary>True while the field has the keyboard.</summary>
+    public bool IsEditing { get; private set; }
+
+    /// <summary>Raised with the text when an edit finishes.</summary>
+    public event Action<string>? EditFinished;
+
+    public override bool IsTappable => true;
+
+    internal void BeginEdit()
+    {
+        IsEditing = true;
+        Caret = text.Length;
+    }
+
+    internal void FinishEdit()
+    {
+        if (!IsEditing)
+            return;
+        IsEditing = false;
+        EditFinished?.Invoke(text);
+    }
+
+    /// <summary>Sets the text and finishes the edit, as a user typing it and pressing Enter would.</summary>
+    public void Submit(string value)
+    {
+        Text = value;
+        IsEditing = true;
+        FinishEdit();
+    }
+
+    internal void HandleKeys(InputState input)
+    {
+        foreach (char ch in input.TypedText)
+        {
+            if (Accepts(ch))
+            {
+                text = text.Insert(Caret, ch.ToString());
+                Caret++;
+            }
+        }
+        if (input.WasPressed(Key.Backspace) && Caret > 0)
+        {
+            text = text.Remove(Caret - 1, 1);
+            Caret--;
+        }
+        if (input.WasPressed(Key.Delete) && Caret < text.Length)
+            text = text.Remove(Caret, 1);
+        if (input.WasPressed(Key.Left))
+            Caret = Math.Max(0, Caret - 1);
+        if (input.WasPressed(Key.Right))
+            Caret = Math.Min(text.Length, Caret + 1);
+        if (input.WasPressed(Key.Home))
+            Caret = 0;
+        if (input.WasPressed(Key.End))
+            Caret = text.Length;
+        if (input.WasPressed(Key.Enter))
+            Runtime.Ui.Focus(null);
+    }
+
+    private bool Accepts(char ch) => ContentType switch
+    {
+        InputContentType.IntegerNumber => char.IsAsciiDigit(ch) || (ch == '-' && Caret == 0 && !text.Contains('-')),
+        InputContentType.DecimalNumber => char.IsAsciiDigit(ch) || (ch == '-' && Caret == 0 && !text.Contains('-')) ||
+                                          (ch == '.' && !text.Contains('.')),
+        _ => !char.IsControl(ch),
+    };
+}
