@@ -127,11 +127,17 @@ internal sealed class BookSceneFixture : IDisposable
     public void StartReading()
     {
         if (H.Runtime.Time.Frame == 0)
-            H.Step();
+            StartUp();
         Book.PlayBook();
         H.StepSeconds(MagneticBook.WarmUpSeconds);
         Assert.True(Book.isPlaying);
     }
+
+    /// <summary>
+    /// The first frame runs the controller's start-up, which enables the magnetometer after
+    /// that frame was sampled; the second frame is the first with a reading.
+    /// </summary>
+    public void StartUp() => H.Step(2);
 
     /// <summary>Holds the field at <paramref name="z"/> long enough for a page change to be confirmed.</summary>
     public void HoldAt(float z, int frames = 11)

@@ -36,7 +36,7 @@ public class MagneticBookTests
     public void Debug_labels_show_only_in_debug_builds_but_are_written_every_frame(bool debugBuild)
     {
         using var f = Calibrated(debugBuild: debugBuild);
-        f.H.Step();
+        f.StartUp();
         Assert.Equal(debugBuild, f.MagnetDebug.SceneObject.ActiveSelf);
         Assert.Equal(debugBuild, f.ValueDebug.SceneObject.ActiveSelf);
         Assert.Equal("Value -42, Page -1", f.MagnetDebug.Text);
@@ -51,7 +51,7 @@ public class MagneticBookTests
     public void First_page_appears_on_the_eleventh_detecting_frame_after_the_warm_up()
     {
         using var f = Calibrated();
-        f.H.Step();
+        f.StartUp();
         f.Book.PlayBook();
         Assert.False(f.StartPanel.ActiveSelf);
         Assert.True(f.LoadingPanel.ActiveSelf);
@@ -185,7 +185,7 @@ public class MagneticBookTests
     public void StopBook_during_the_warm_up_leaves_the_pending_start_and_the_start_panel()
     {
         using var f = Calibrated();
-        f.H.Step();
+        f.StartUp();
         f.Book.PlayBook();
         f.H.StepSeconds(2);
         f.Book.StopBook();
@@ -235,7 +235,7 @@ public class MagneticBookTests
                 h.Runtime.Scenes.Register(MagneticBook.TitleScene, () => new Scene(MagneticBook.TitleScene));
         });
         f.Field(-42f);
-        f.H.Step();
+        f.StartUp();
         return f;
     }
 
