@@ -162,9 +162,10 @@ public static class CommandLine
         long? frames = r.GetValue(FramesOpt);
         if (frames == null && !script.Actions.Any(a => a is QuitAction))
             throw new UsageException("a headless run needs --frames N, or a script that ends with quit.");
-        using var session = AppSession.Open(options, lockstep: true);
+        var printer = new FrameStampedOutput(output, dt, printLog: options.Log == "-");
+        using var session = AppSession.Open(options, lockstep: true, printer);
         using var audio = Sound.AudioRecording.Start(session, options.RecordAudio);
-        var runner = new HeadlessRunner(session, script, dt, output, options.Log == "-" ? output : null);
+        var runner = new HeadlessRunner(session, script, printer);
         if (audio != null)
             runner.AfterFrame = audio.AfterFrame;
         int code = runner.Run(frames);

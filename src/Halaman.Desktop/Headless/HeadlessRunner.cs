@@ -15,26 +15,23 @@ namespace Halaman.Desktop.Headless;
 /// "#FRAME TIME TEXT". Lines written while the script acts before frame k carry frame k,
 /// the frame they act on.
 /// </summary>
-public sealed class HeadlessRunner : ILogSink
+public sealed class HeadlessRunner
 {
     private readonly AppSession session;
     private readonly Script script;
     private readonly double dt;
-    private readonly TextWriter output;
-    private readonly TextWriter? logOutput;
+    private readonly FrameStampedOutput output;
     private readonly bool[] done;
-    private long stampFrame = -1;
     private Vector2? pendingRelease;
     private int scriptTouches;
 
-    /// <param name="logOutput">Where debug-log lines go; null prints none (probes still go to <paramref name="output"/>).</param>
-    public HeadlessRunner(AppSession session, Script script, double dt, TextWriter output, TextWriter? logOutput)
+    /// <param name="output">Where probe lines (and the log, when it is attached to the session's log) are printed.</param>
+    public HeadlessRunner(AppSession session, Script script, FrameStampedOutput output)
     {
         this.session = session;
         this.script = script;
-        this.dt = dt;
+        dt = output.FrameTime;
         this.output = output;
-        this.logOutput = logOutput;
         done = new bool[script.Actions.Count];
     }
 
@@ -49,16 +46,15 @@ public sealed class HeadlessRunner : ILogSink
     /// <summary>Loads the start scene and runs up to <paramref name="frames"/> frames (null: until quit). Returns the exit code.</summary>
     public int Run(long? frames)
     {
-        Runtime.Log.AddSink(this);
         try
         {
-            stampFrame = 0;
+            output.StampFrame = 0;
             session.LoadStartScene();
-            stampFrame = -1;
+            output.StampFrame = -1;
             long last = frames ?? long.MaxValue;
             for (long k = 1; k <= last; k++)
             {
-                stampFrame = k;
+                output.StampFrame = k;
                 if (pendingRelease is { } at)
                 {
                     pendingRelease = null;
@@ -67,7 +63,7 @@ public sealed class HeadlessRunner : ILogSink
                 }
                 if (!RunDue(k))
                     break;
-                stampFrame = -1;
+                output.StampFrame = -1;
                 Runtime.Step((float)dt);
                 FramesRun = k;
                 AfterFrame?.Invoke(dt);
@@ -78,8 +74,7 @@ public sealed class HeadlessRunner : ILogSink
         }
         finally
         {
-            stampFrame = -1;
-            Runtime.Log.RemoveSink(this);
+            output.StampFrame = -1;
             output.Flush();
         }
     }
@@ -219,19 +214,40 @@ public sealed class HeadlessRunner : ILogSink
                                  string.Join(", ", profile.Spreads.Select(s => s.Label)) + ".");
     }
 
-    private string Stamp(long frame) =>
-        string.Create(CultureInfo.InvariantCulture, $"#{frame} {frame * dt:0.000}");
+    private void Print(long frame, string text) => output.WriteLine(frame, text);
+}
 
-    private void Print(long frame, string text)
+/// <summary>
+/// Prints lines as "#FRAME TIME TEXT" with TIME = FRAME × dt. As a log sink it stamps each
+/// line with the frame that wrote it, or, while a script acts before frame k, with k.
+/// </summary>
+public sealed class FrameStampedOutput : ILogSink
+{
+    private readonly TextWriter writer;
+
+    public FrameStampedOutput(TextWriter writer, double frameTime, bool printLog)
     {
-        output.WriteLine($"{Stamp(frame)} {text}");
+        this.writer = writer;
+        FrameTime = frameTime;
+        PrintLog = printLog;
     }
+
+    public double FrameTime { get; }
+
+    /// <summary>Whether debug-log lines are printed (probe lines always are).</summary>
+    public bool PrintLog { get; }
+
+    /// <summary>The frame to stamp log lines with, or −1 to use the frame that wrote them.</summary>
+    public long StampFrame { get; set; } = -1;
+
+    public void WriteLine(long frame, string text) =>
+        writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"#{frame} {frame * FrameTime:0.000} {text}"));
+
+    public void Flush() => writer.Flush();
 
     void ILogSink.Write(in LogEntry entry)
     {
-        if (logOutput == null)
-            return;
-        long frame = stampFrame >= 0 ? stampFrame : entry.Frame;
-        logOutput.WriteLine($"{Stamp(frame)} {entry.Text}");
+        if (PrintLog)
+            WriteLine(StampFrame >= 0 ? StampFrame : entry.Frame, entry.Text);
     }
 }

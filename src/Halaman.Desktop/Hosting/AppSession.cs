@@ -17,7 +17,7 @@ public sealed class AppSession : IDisposable
     private readonly List<IDisposable> owned = new();
     private string? bookId;
 
-    private AppSession(HostOptions options, SqliteKeyValueStore store, string assetsRoot, bool lockstep)
+    private AppSession(HostOptions options, SqliteKeyValueStore store, string? assetsRoot, bool lockstep)
     {
         Options = options;
         Store = store;
@@ -37,7 +37,8 @@ public sealed class AppSession : IDisposable
 
     public SqliteKeyValueStore Store { get; }
 
-    public string AssetsRoot { get; }
+    /// <summary>The assets folder, or null when none was found.</summary>
+    public string? AssetsRoot { get; }
 
     public PhoneSensors Sensors { get; }
 
@@ -54,9 +55,10 @@ public sealed class AppSession : IDisposable
     /// <see cref="UsageException"/> for anything the user has to fix.
     /// </summary>
     /// <param name="lockstep">Decode camera frames on the frame thread's time, for exact repeats.</param>
-    public static AppSession Open(HostOptions options, bool lockstep)
+    /// <param name="logSink">A sink that sees the log from the first line on (the headless printer).</param>
+    public static AppSession Open(HostOptions options, bool lockstep, ILogSink? logSink = null)
     {
-        string assets = AssetRoot.Find(options.AssetsDir);
+        string? assets = AssetRoot.Find(options.AssetsDir);
         string dataDir = options.DataDir ?? HostOptions.DefaultDataDir();
         SqliteKeyValueStore store;
         try
@@ -68,6 +70,8 @@ public sealed class AppSession : IDisposable
             throw new UsageException($"Cannot open the store in {dataDir}: {ex.Message}");
         }
         var session = new AppSession(options, store, assets, lockstep);
+        if (logSink != null)
+            session.Runtime.Log.AddSink(logSink);
         try
         {
             session.Setup(dataDir);
@@ -82,6 +86,8 @@ public sealed class AppSession : IDisposable
 
     private void Setup(string dataDir)
     {
+        if (AssetsRoot == null)
+            Runtime.Log.Warning("No assets folder found (pass --assets DIR or set HALAMAN_ASSETS); only the built-in scene is available.");
         if (Store.RecoveredFrom != null)
             Runtime.Log.Warning($"The store was damaged; it was set aside as {Store.RecoveredFrom} and a fresh one is used.");
         if (Options.Log == "-")
@@ -142,7 +148,7 @@ public sealed class AppSession : IDisposable
         try
         {
             if (spec == "sim")
-                return new VirtualBook(BookProfiles.Default(AssetsRoot), Options.Seed);
+                return new VirtualBook(AssetsRoot == null ? BookProfiles.Blank : BookProfiles.Default(AssetsRoot), Options.Seed);
             if (spec == "iio")
                 return IioSensorSource.Open();
             if (spec.StartsWith("replay:", StringComparison.Ordinal) && spec.Length > "replay:".Length)
@@ -163,7 +169,7 @@ public sealed class AppSession : IDisposable
     {
         if (Sensors.Book == null || BookProfiles.BookIdOf(scene) is not { } id || id == bookId)
             return;
-        string? path = BookProfiles.PathFor(AssetsRoot, id);
+        string? path = AssetsRoot == null ? null : BookProfiles.PathFor(AssetsRoot, id);
         if (path == null)
         {
             Runtime.Log.Warning($"No book profile for \"{id}\" in assets/books; the virtual book stays \"{Sensors.Book.Profile.BookId}\".");

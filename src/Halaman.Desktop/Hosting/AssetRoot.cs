@@ -3,7 +3,8 @@ namespace Halaman.Desktop.Hosting;
 /// <summary>Finds the assets/ folder: given, from HALAMAN_ASSETS, beside the program, or above it and the working folder.</summary>
 public static class AssetRoot
 {
-    public static string Find(string? explicitPath)
+    /// <summary>The folder, or null when there is none (the app then runs its built-in scene).</summary>
+    public static string? Find(string? explicitPath)
     {
         if (!string.IsNullOrEmpty(explicitPath))
         {
@@ -23,6 +24,6 @@ public static class AssetRoot
                     return candidate;
             }
         }
-        throw new UsageException("Cannot find the assets folder (looked beside the program and above it); pass --assets DIR or set HALAMAN_ASSETS.");
+        return null;
     }
 }

@@ -11,7 +11,7 @@ public static class SceneSetup
     public const string BuiltInScene = "Welcome";
 
     /// <summary>Registers every scene the app can load and returns the name to start with.</summary>
-    public static string Register(Runtime runtime, string assetsRoot, string? sceneName, string? sceneFile)
+    public static string Register(Runtime runtime, string? assetsRoot, string? sceneName, string? sceneFile)
     {
         runtime.Scenes.Register(BuiltInScene, Welcome);
         if (sceneFile != null)
