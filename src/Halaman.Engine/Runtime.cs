@@ -27,7 +27,7 @@ public interface IAdvancing
 /// <summary>
 /// The engine: one live scene, its clock, input, sensors, store and log, stepped one
 /// frame at a time by the host. The order of a frame is fixed:
-/// 1 input and sensors sampled; 2 taps and control events; 3 first-frame steps;
+/// 1 input, sensors and the QR scanner sampled; 2 taps and control events; 3 first-frame steps;
 /// 4 every-frame steps in tree order; 5 routines waiting a frame; 6 routines whose
 /// seconds-wait ran out; 7 due delayed calls; 8 keyframe animation and audio advance;
 /// 9 a requested scene load. The host draws after <see cref="Step"/>.
@@ -47,6 +47,7 @@ public sealed class Runtime
         Routines = new RoutineRunner(this);
         DelayedCalls = new DelayedCalls(this);
         Ui = new UiEvents(this);
+        Qr = new QrScanner(this);
     }
 
     public FrameClock Time { get; } = new();
@@ -60,6 +61,12 @@ public sealed class Runtime
     public IKeyValueStore Store { get; }
 
     public AppPlatform App { get; } = new();
+
+    /// <summary>The camera-based QR scanner; the host attaches its camera.</summary>
+    public QrScanner Qr { get; }
+
+    /// <summary>The bridge to the phone's runtime: the activity and the intent an NFC tag arrives with.</summary>
+    public AndroidBridge Android { get; } = new();
 
     public SceneRegistry Scenes { get; } = new();
 
@@ -147,6 +154,7 @@ public sealed class Runtime
         Time.Advance(deltaTime);
         Input.BeginFrame();
         Sensors.Sample(Time.SinceStart);
+        Qr.Step();
 
         var scene = CurrentScene;
         if (scene != null)

@@ -69,16 +69,20 @@ internal sealed class Lifecycle
     /// <summary>The object has just stopped being active in the tree: its routines end, then its components are deactivated.</summary>
     public void Deactivate(SceneObject obj)
     {
+        // The children that were active are taken before the components' steps run: a step
+        // that hides a child (a page hiding its entries) must not spare that child's own steps.
+        SceneObject[]? wereActive = obj.Children.Count == 0 ? null : obj.Children.Where(c => c.ActiveSelf).ToArray();
         for (int i = 0; i < obj.components.Count; i++)
         {
             var c = obj.components[i];
             runtime.Routines.StopAll(c);
             DeactivateOne(c);
         }
-        for (int i = 0; i < obj.Children.Count; i++)
+        if (wereActive == null)
+            return;
+        foreach (var child in wereActive)
         {
-            var child = obj.Children[i];
-            if (child.ActiveSelf)
+            if (child.Parent == obj)
                 Deactivate(child);
         }
     }

@@ -11,6 +11,7 @@ public sealed class SceneObject
     private readonly List<SceneObject> children = new();
     internal readonly List<Component> components = new();
     private bool activeSelf;
+    private bool attached;
 
     internal SceneObject(Scene scene, string name, bool active)
     {
@@ -75,7 +76,7 @@ public sealed class SceneObject
 
     public void SetParent(SceneObject? parent)
     {
-        if (parent == Parent)
+        if (parent == Parent && attached)
             return;
         if (parent != null && parent.Scene != Scene)
             throw new InvalidOperationException("An object can only move within its own scene.");
@@ -86,8 +87,9 @@ public sealed class SceneObject
         }
         if (Parent != null)
             Parent.children.Remove(this);
-        else
+        else if (attached)
             Scene.roots.Remove(this);
+        attached = true;
         Parent = parent;
         if (parent != null)
             parent.children.Add(this);

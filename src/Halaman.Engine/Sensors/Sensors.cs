@@ -50,7 +50,10 @@ public sealed class SensorHub
 
     internal void Sample(double time)
     {
-        MagnetometerRaw = MagnetometerEnabled ? source.ReadMagnetometer(time) : Vector3.Zero;
+        // The source is read every frame so its own state (page turns, noise) runs on frame time
+        // whether or not a component has switched the magnetometer on.
+        var field = source.ReadMagnetometer(time);
+        MagnetometerRaw = MagnetometerEnabled ? field : Vector3.Zero;
         Acceleration = source.ReadAccelerometer(time);
     }
 }

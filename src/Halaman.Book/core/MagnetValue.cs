@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace Halaman.Book.Core;
+
+/// <summary>
+/// The one number page reading works with: the z component of the magnetometer's raw
+/// field, truncated toward zero to a 32-bit integer.
+/// </summary>
+public static class MagnetValue
+{
+    /// <summary>The magnet value of a raw field vector in microtesla.</summary>
+    /// <remarks>
+    /// The conversion saturates: a reading beyond the int range becomes int.MinValue or
+    /// int.MaxValue and a NaN from a faulty sensor becomes 0, the same on every processor.
+    /// </remarks>
+    public static int FromRaw(Vector3 rawMicrotesla) => (int)rawMicrotesla.Z;
+}
+
+/// <summary>Keys under which a book's calibration lives in the key-value store.</summary>
+public static class BookKeys
+{
+    /// <summary>The stored page value of page <paramref name="pageIndex"/>: "abc_3" for page 3 of book "abc".</summary>
+    public static string PageValue(string bookId, int pageIndex) =>
+        bookId + "_" + pageIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

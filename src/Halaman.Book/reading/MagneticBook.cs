@@ -1,0 +1,316 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Halaman.Book.Core;
+using Halaman.Engine.Routines;
+using Halaman.Engine.Scenes;
+using Halaman.Engine.UI.Controls;
+
+namespace Halaman.Book.Reading;
+
+/// <summary>
+/// The reading controller of a book scene. Every frame it samples the magnetometer's z,
+/// compares the reading relative to its base with the page thresholds built from the
+/// book's stored page values, accepts a page change after eleven frames with the same
+/// candidate, and shows that page's content and label. It also starts and stops reading,
+/// returns to the title screen when the phone is picked up, and hosts calibration mode,
+/// which records one page's value by hand while reading.
+/// </summary>
+public sealed class MagneticBook : Component
+{
+    /// <summary>The scene the controller goes back to when the phone is moved off the book.</summary>
+    public const string TitleScene = "MainMenu";
+
+    /// <summary>Value of a page that has never been calibrated.</summary>
+    public const int DefaultPageValue = 256;
+
+    /// <summary>Margin above the largest page value within which that page still counts as open.</summary>
+    public const float TopMargin = 10f;
+
+    /// <summary>How far (in g) the accelerometer may drift from its value at PlayBook before reading ends.</summary>
+    public const float MovementLimit = 0.5f;
+
+    /// <summary>Frames of the same candidate after the first one before a page change is accepted.</summary>
+    public const int ConfirmFrames = 10;
+
+    /// <summary>Seconds between PlayBook and the start of page detection.</summary>
+    public const float WarmUpSeconds = 5f;
+
+    /// <summary>Seconds calibration mode waits after the last page step before it stores the value.</summary>
+    public const float CalibrationSeconds = 5f;
+
+    /// <summary>One page of the book: its content and the label the reader sees.</summary>
+    public sealed class ContentManager
+    {
+        public BookContent? bookContent;
+        public string pageNumber = "";
+    }
+
+    public string bookId = "";
+    public SceneObject? mainMenuPanel;
+    public SceneObject? loadingPanel;
+    public Button? toggleCalibrationBtn;
+    public Button? nextBtn;
+    public Button? prevBtn;
+    public Label? pageNumberText;
+    public Label? calibrationLoadingText;
+    public Label? magenetDebugText;
+    public Label? valueDebugText;
+    public ContentManager[] contents = [];
+
+    public bool isPlaying;
+    public int magnetValue;
+    public int baseValue;
+    public int calibrationValue;
+    public int currentPage;
+    public int prevPage;
+    public int pageConfirm1 = -1;
+    public int pageConfirm2 = -1;
+    public int pageTransitionGauge;
+    public float delay;
+    public bool isCalibrating;
+    public float[]? offsets;
+    public Vector3 currentAccelerometer;
+    public bool startAccelero;
+    public Dictionary<int, int> valueToPageDict = new();
+    public Dictionary<int, int> pageToValueDict = new();
+    public List<int> valueOrder = new();
+
+    /// <summary>The reading relative to the base captured by PlayBook.</summary>
+    public int RelativeReading => magnetValue - baseValue;
+
+    protected override void OnFirstFrame()
+    {
+        App.KeepScreenAwake = true;
+        Sensors.MagnetometerEnabled = true;
+        DisableAllPage();
+        currentPage = -1;
+        if (toggleCalibrationBtn != null)
+            toggleCalibrationBtn.Clicked += ToggleClaibrationCLick;
+        if (nextBtn != null)
+            nextBtn.Clicked += CalibratorNextClick;
+        if (prevBtn != null)
+            prevBtn.Clicked += CalibratorPrevClick;
+        magenetDebugText?.SceneObject.SetActive(App.IsDebugBuild);
+        valueDebugText?.SceneObject.SetActive(App.IsDebugBuild);
+    }
+
+    protected override void OnFrame()
+    {
+        magnetValue = MagnetValue.FromRaw(Sensors.MagnetometerRaw);
+        if (magenetDebugText != null)
+            magenetDebugText.Text = string.Create(CultureInfo.InvariantCulture, $"Value {RelativeReading}, Page {currentPage}");
+
+        if (startAccelero && Vector3.Distance(Sensors.Acceleration, currentAccelerometer) > MovementLimit)
+        {
+            LoadScene(TitleScene);
+            return;
+        }
+
+        if (isPlaying)
+            CheckPage();
+    }
+
+    /// <summary>
+    /// Starts reading with the phone lying on the book: takes the base reading and the
+    /// accelerometer's rest vector, rebuilds the thresholds and begins detection 5 seconds later.
+    /// </summary>
+    public void PlayBook()
+    {
+        mainMenuPanel?.SetActive(false);
+        loadingPanel?.SetActive(true);
+        DisableAllPage();
+        currentPage = -1;
+        prevPage = -2;
+        pageConfirm1 = -1;
+        pageConfirm2 = -2;
+        delay = 0;
+        isCalibrating = false;
+        ShowCalibrationControls(false);
+        baseValue = magnetValue;
+        LoadCalibrationData();
+        currentAccelerometer = Sensors.Acceleration;
+        startAccelero = true;
+        StartRoutine(StartDetectionAfterWarmUp());
+    }
+
+    private IEnumerator StartDetectionAfterWarmUp()
+    {
+        yield return Wait.Seconds(WarmUpSeconds);
+        isPlaying = true;
+    }
+
+    /// <summary>Stops detection, hides and silences every page and shows the start panel again.</summary>
+    public void StopBook()
+    {
+        isPlaying = false;
+        DisableAllPage();
+        if (contents.Length > 0)
+            contents[0].bookContent?.StopAllSound();
+        mainMenuPanel?.SetActive(true);
+    }
+
+    /// <summary>One detecting frame: the calibration countdown in calibration mode, page detection otherwise.</summary>
+    public void CheckPage()
+    {
+        if (isCalibrating)
+        {
+            CalibrationCountdown();
+            return;
+        }
+
+        int r = RelativeReading;
+        if (offsets != null)
+        {
+            // The scan runs to the end on purpose: the lowest matching threshold decides.
+            for (int i = valueOrder.Count - 1; i >= 0; i--)
+            {
+                float threshold = valueOrder[i] + offsets[i];
+                if (r < threshold)
+                    pageConfirm1 = valueToPageDict[valueOrder[i]];
+            }
+        }
+        Log.Write("Page Confirm 1 " + Decimal(pageConfirm1));
+
+        if (pageConfirm1 != pageConfirm2)
+        {
+            pageConfirm2 = pageConfirm1;
+            pageTransitionGauge = 0;
+            Log.Write("Page Confirm 2 " + Decimal(pageConfirm1));
+            return;
+        }
+        if (pageConfirm1 == currentPage)
+            return;
+        pageTransitionGauge++;
+        if (pageTransitionGauge < ConfirmFrames)
+            return;
+
+        currentPage = pageConfirm1;
+        Log.Write("Current Page " + Decimal(currentPage));
+        ChangePage();
+        loadingPanel?.SetActive(false);
+    }
+
+    /// <summary>Shows the content and label of <see cref="currentPage"/>, unless it is already shown.</summary>
+    public void ChangePage()
+    {
+        Log.Write("Change Page Called");
+        if (currentPage == prevPage)
+            return;
+        prevPage = currentPage;
+        DisableAllPage();
+        if (currentPage >= 0 && currentPage < contents.Length)
+        {
+            var page = contents[currentPage];
+            page.bookContent?.SceneObject.SetActive(true);
+            if (pageNumberText != null)
+                pageNumberText.Text = page.pageNumber;
+        }
+        Log.Write("Change Page Finished");
+    }
+
+    /// <summary>Hides every page's content and clears the page label.</summary>
+    public void DisableAllPage()
+    {
+        foreach (var page in contents)
+            page?.bookContent?.SceneObject.SetActive(false);
+        if (pageNumberText != null)
+            pageNumberText.Text = "";
+    }
+
+    /// <summary>
+    /// Reads the stored value of every page (256 where none is stored) and rebuilds the
+    /// threshold table: values ascending, each value's page, and one margin per value
+    /// reaching a third of the way to the next value (10 above the largest).
+    /// </summary>
+    public void LoadCalibrationData()
+    {
+        valueToPageDict.Clear();
+        pageToValueDict.Clear();
+        valueOrder.Clear();
+        var debug = new StringBuilder();
+        for (int k = 0; k < contents.Length; k++)
+        {
+            int v = Store.GetInt(BookKeys.PageValue(bookId, k), DefaultPageValue);
+            valueToPageDict.TryAdd(v, k);
+            pageToValueDict[k] = v;
+            valueOrder.Add(v);
+            debug.Append("Page ").Append(contents[k]?.pageNumber).Append(" :: ").Append(Decimal(v)).Append('\n');
+        }
+        if (valueDebugText != null)
+            valueDebugText.Text = debug.ToString();
+
+        valueOrder.Sort();
+        int n = valueOrder.Count;
+        offsets = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            // In 64 bits, so that values at opposite ends of the int range cannot wrap to a negative gap.
+            offsets[i] = i + 1 < n ? (float)(((long)valueOrder[i + 1] - valueOrder[i]) / 3) : TopMargin;
+        }
+    }
+
+    // ---- calibration mode ----
+
+    /// <summary>
+    /// Switches calibration mode. Switching it on starts recording the largest relative
+    /// reading; switching it off stores that value for the page on screen and rebuilds the table.
+    /// </summary>
+    public void ToggleClaibrationCLick()
+    {
+        delay = 0;
+        isCalibrating = !isCalibrating;
+        ShowCalibrationControls(isCalibrating);
+        if (isCalibrating)
+        {
+            calibrationValue = RelativeReading;
+        }
+        else
+        {
+            Store.SetInt(BookKeys.PageValue(bookId, currentPage), calibrationValue);
+            LoadCalibrationData();
+        }
+    }
+
+    /// <summary>Calibration mode: shows the next page and restarts the countdown.</summary>
+    public void CalibratorNextClick()
+    {
+        // A book without pages has nothing to step to.
+        if (contents.Length == 0)
+            return;
+        delay = 0;
+        currentPage = Math.Min(currentPage + 1, contents.Length - 1);
+        ChangePage();
+    }
+
+    /// <summary>Calibration mode: shows the previous page and restarts the countdown.</summary>
+    public void CalibratorPrevClick()
+    {
+        if (contents.Length == 0)
+            return;
+        delay = 0;
+        currentPage = Math.Max(currentPage - 1, 0);
+        ChangePage();
+    }
+
+    private void CalibrationCountdown()
+    {
+        delay += Time.DeltaTime;
+        if (RelativeReading > calibrationValue)
+            calibrationValue = RelativeReading;
+        if (calibrationLoadingText != null)
+            calibrationLoadingText.Text = "Calibrating in\n" + Decimal((int)(CalibrationSeconds + 1 - delay));
+        if (delay >= CalibrationSeconds)
+            ToggleClaibrationCLick();
+    }
+
+    private void ShowCalibrationControls(bool show)
+    {
+        nextBtn?.SceneObject.SetActive(show);
+        prevBtn?.SceneObject.SetActive(show);
+        calibrationLoadingText?.SceneObject.SetActive(show);
+    }
+
+    internal static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,136 @@
+using System.Collections;
+using System.Globalization;
+using Halaman.Book.Core;
+using Halaman.Engine.Routines;
+using Halaman.Engine.Scenes;
+using Halaman.Engine.UI.Controls;
+
+namespace Halaman.Book.Reading;
+
+/// <summary>
+/// The guided calibration overlay of a reading scene. Shown when the scene starts and
+/// some page of the book has no stored value, it walks the reader through every page in
+/// order, one START press per page, measures each page for 6 seconds and stores the
+/// largest reading relative to the value taken at the first press.
+/// </summary>
+public sealed class MagneticBookCalibration : Component
+{
+    /// <summary>Seconds each page is measured.</summary>
+    public const float SampleSeconds = 6f;
+
+    /// <summary>Seconds the finished text stays before the prompt closes.</summary>
+    public const float FinishedSeconds = 2f;
+
+    public const string IntroText =
+        "Aplikasi dan buku membutuhkan kalibrasi terlebih dahulu\nsebelum dapat digunakan. Letakan perangkat pada buku,\nlalu sentuh tombol <color=red>START</color>";
+
+    public const string FinishedText = "Kalibrasi telah selesai.";
+
+    public Label? infoText;
+    public Button? startBtn;
+    public MagneticBook? magneticBook;
+    public int currentContent = -1;
+    public int baseValue;
+
+    /// <summary>"Open the page" text for the first page; its label has a blank on both sides inside the colour tag.</summary>
+    public static string FirstPageText(string label) =>
+        "Buka halaman <color=green> " + label + " </color>,\nlalu sentuh tombol <color=red>START</color>.";
+
+    /// <summary>"Open the page" text for every page after the first.</summary>
+    public static string NextPageText(string label) =>
+        "Buka halaman <color=green>" + label + "</color>,\nlalu sentuh tombol <color=red>START</color>.";
+
+    /// <summary>The sampling text without its seconds-left count.</summary>
+    public static string SamplingText(string label) =>
+        "Melakukan kalibrasi\nuntuk halaman <color=green>" + label + "</color> dalam\n\n";
+
+    private int PageCount => magneticBook?.contents.Length ?? 0;
+
+    protected override void OnCreate()
+    {
+        magneticBook = FindFirst<MagneticBook>();
+        if (magneticBook == null || IsFullyCalibrated(magneticBook))
+            SceneObject.SetActive(false);
+        Sensors.MagnetometerEnabled = true;
+        if (startBtn != null)
+            startBtn.Clicked += StartCalibration;
+    }
+
+    private bool IsFullyCalibrated(MagneticBook book)
+    {
+        int stored = 0;
+        for (int i = 0; i < book.contents.Length; i++)
+        {
+            if (Store.HasKey(BookKeys.PageValue(book.bookId, i)))
+                stored++;
+        }
+        return stored >= book.contents.Length;
+    }
+
+    protected override void OnActivate()
+    {
+        currentContent = -1;
+        SetInfo(IntroText);
+        startBtn?.SceneObject.SetActive(true);
+    }
+
+    /// <summary>
+    /// START: the first press takes the base reading and asks for the first page; every
+    /// later press measures the page asked for.
+    /// </summary>
+    public void StartCalibration()
+    {
+        if (currentContent >= 0)
+        {
+            startBtn?.SceneObject.SetActive(false);
+            StartRoutine(Sample());
+            return;
+        }
+        currentContent = 0;
+        baseValue = MagnetValue.FromRaw(Sensors.MagnetometerRaw);
+        SetInfo(FirstPageText(PageLabel(0)));
+    }
+
+    private IEnumerator Sample()
+    {
+        string info = SamplingText(PageLabel(currentContent));
+        float waitTime = SampleSeconds;
+        int calibrationValue = Relative();
+        while (waitTime > 0)
+        {
+            int v = Relative();
+            if (v > calibrationValue)
+                calibrationValue = v;
+            waitTime -= Time.DeltaTime;
+            SetInfo(info + ((int)waitTime).ToString(CultureInfo.InvariantCulture));
+            yield return null;
+        }
+
+        if (magneticBook != null)
+            Store.SetInt(BookKeys.PageValue(magneticBook.bookId, currentContent), calibrationValue);
+        currentContent++;
+        if (currentContent < PageCount)
+        {
+            SetInfo(NextPageText(PageLabel(currentContent)));
+            startBtn?.SceneObject.SetActive(true);
+            yield break;
+        }
+        SetInfo(FinishedText);
+        yield return Wait.Seconds(FinishedSeconds);
+        SceneObject.SetActive(false);
+    }
+
+    private int Relative() => MagnetValue.FromRaw(Sensors.MagnetometerRaw) - baseValue;
+
+    private string PageLabel(int index)
+    {
+        var pages = magneticBook?.contents;
+        return pages != null && index >= 0 && index < pages.Length ? pages[index]?.pageNumber ?? "" : "";
+    }
+
+    private void SetInfo(string text)
+    {
+        if (infoText != null)
+            infoText.Text = text;
+    }
+}

@@ -1,0 +1,79 @@
+using Halaman.Engine.Hosting;
+using Halaman.Engine.Platform;
+
+namespace Halaman.Engine.Tests.Platform;
+
+public class QrScannerTests
+{
+    [Fact]
+    public void A_shown_code_is_raised_once_until_the_scanner_is_re_armed()
+    {
+        using var h = new Harness();
+        h.Start(Harness.NewScene());
+        var camera = new ShownQrCamera { Shown = "tarsika_dan_lumo" };
+        var qr = h.Runtime.Qr;
+        qr.Camera = camera;
+        var seen = new List<(long, string)>();
+        qr.ScanFinished += text => seen.Add((h.Runtime.Time.Frame, text));
+
+        h.Step(2);
+        Assert.Empty(seen); // not scanning yet
+
+        qr.StartScanning();
+        h.Step(3);
+        Assert.Equal([(3L, "tarsika_dan_lumo")], seen);
+        Assert.True(qr.ResultFound);
+        Assert.True(qr.ResultDelivered);
+
+        qr.ResultFound = false;
+        qr.ResultDelivered = false;
+        h.Step();
+        Assert.Equal(2, seen.Count);
+    }
+
+    [Fact]
+    public void A_handler_that_re_arms_the_scanner_gets_the_next_result_on_the_next_frame()
+    {
+        using var h = new Harness();
+        h.Start(Harness.NewScene());
+        var qr = h.Runtime.Qr;
+        qr.Camera = new ShownQrCamera { Shown = "other_book" };
+        int calls = 0;
+        qr.ScanFinished += _ =>
+        {
+            calls++;
+            qr.ResultFound = false;
+            qr.ResultDelivered = false;
+        };
+        qr.StartScanning();
+        h.Step(3);
+        Assert.Equal(3, calls);
+    }
+
+    [Fact]
+    public void Stopping_sets_both_flags_and_reports_nothing()
+    {
+        using var h = new Harness();
+        h.Start(Harness.NewScene());
+        var qr = h.Runtime.Qr;
+        qr.Camera = new ShownQrCamera { Shown = "x" };
+        int calls = 0;
+        qr.ScanFinished += _ => calls++;
+        qr.StartScanning();
+        qr.StopScanning();
+        h.Step(2);
+        Assert.Equal(0, calls);
+        Assert.True(qr.ResultFound && qr.ResultDelivered);
+    }
+
+    [Fact]
+    public void An_nfc_tap_leaves_a_tech_intent_with_the_tag_on_the_activity()
+    {
+        using var h = new Harness();
+        h.Runtime.Android.TapNfcTag([0x04, 0xA2, 0x3B, 0x11]);
+        var intent = h.Runtime.Android.CurrentActivity!.GetIntent();
+        Assert.Equal(AndroidIntent.ActionTechDiscovered, intent.GetAction());
+        Assert.Equal("BKI7EQ==", Convert.ToBase64String(intent.GetParcelableExtra(AndroidIntent.ExtraTag)!.GetId()));
+        Assert.Null(intent.GetParcelableExtra("other"));
+    }
+}

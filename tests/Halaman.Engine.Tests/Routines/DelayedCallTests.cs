@@ -1,0 +1,46 @@
+using Halaman.Engine.Hosting;
+using Halaman.Engine.Tests.Scenes;
+
+namespace Halaman.Engine.Tests.Routines;
+
+public class DelayedCallTests
+{
+    [Fact]
+    public void Each_call_fires_once_on_the_first_frame_at_least_its_delay_later_and_several_may_be_pending()
+    {
+        using var h = new Harness(0.1f);
+        var p = h.StartWith<Probe>();
+        p.Schedule(nameof(Probe.Ping), 0.2f);
+        p.Schedule(nameof(Probe.Ping), 0.2f);
+        p.Schedule(nameof(Probe.Pong), 0.15f);
+        h.Step(5);
+        Assert.Equal(new[] { "p.ping@2", "p.ping@2" }, p.Journal.Where(l => l.Contains("ping")));
+        Assert.Equal(new[] { "p.pong@2" }, p.Journal.Where(l => l.Contains("pong")));
+        Assert.False(p.IsScheduled(nameof(Probe.Ping)));
+    }
+
+    [Fact]
+    public void Cancel_by_name_cancels_every_pending_call_of_that_name_only()
+    {
+        using var h = new Harness(0.1f);
+        var p = h.StartWith<Probe>();
+        p.Schedule(nameof(Probe.Ping), 0.1f);
+        p.Schedule(nameof(Probe.Ping), 0.5f);
+        p.Schedule(nameof(Probe.Pong), 0.1f);
+        Assert.True(p.IsScheduled(nameof(Probe.Ping)));
+        p.CancelScheduled(nameof(Probe.Ping));
+        h.Step(6);
+        Assert.DoesNotContain(p.Journal, l => l.Contains("ping"));
+        Assert.Contains("p.pong@1", p.Journal);
+    }
+
+    [Fact]
+    public void A_name_that_is_no_parameterless_operation_fails_at_the_call_with_the_type_and_the_name()
+    {
+        using var h = new Harness(0.1f);
+        var p = h.StartWith<Probe>();
+        var ex = Assert.Throws<ArgumentException>(() => p.Schedule("Pnig", 1f));
+        Assert.Contains("Probe", ex.Message);
+        Assert.Contains("'Pnig'", ex.Message);
+    }
+}
