@@ -157,6 +157,7 @@ internal static class NameHints
 
     private static int Distance(string a, string b)
     {
+        var prevPrev = new int[b.Length + 1];
         var prev = new int[b.Length + 1];
         var cur = new int[b.Length + 1];
         for (int j = 0; j <= b.Length; j++)
@@ -165,8 +166,13 @@ internal static class NameHints
         {
             cur[0] = i;
             for (int j = 1; j <= b.Length; j++)
+            {
                 cur[j] = Math.Min(Math.Min(cur[j - 1] + 1, prev[j] + 1), prev[j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1));
-            (prev, cur) = (cur, prev);
+                // Two neighbouring letters swapped count as one slip.
+                if (i > 1 && j > 1 && a[i - 1] == b[j - 2] && a[i - 2] == b[j - 1])
+                    cur[j] = Math.Min(cur[j], prevPrev[j - 2] + 1);
+            }
+            (prevPrev, prev, cur) = (prev, cur, prevPrev);
         }
         return prev[b.Length];
     }

@@ -186,7 +186,8 @@ public sealed class SceneFileLoader
         private SceneLoadException Fail(string jsonPath, string problem)
         {
             string where = objectPath != null ? $" (object \"{objectPath}\")" : "";
-            return new SceneLoadException($"Scene file \"{file}\", at {jsonPath}{where}: {problem}.");
+            string end = problem.EndsWith('?') ? "" : ".";
+            return new SceneLoadException($"Scene file \"{file}\", at {jsonPath}{where}: {problem}{end}");
         }
 
         private static string Found(JsonElement v) => v.ValueKind switch
@@ -230,8 +231,8 @@ public sealed class SceneFileLoader
             string name = nameEl.GetString()!;
             if (name.Contains('/') || name.Contains(':'))
                 throw Fail($"{path}.name", $"the object name \"{name}\" contains '/' or ':', which separate parts of a path. Rename it without them");
-            objectPath = parent == null ? name : parent.Path + "/" + name;
             CheckKeys(el, path, ObjectKeys, "an object");
+            objectPath = parent == null ? name : parent.Path + "/" + name;
 
             bool active = true;
             if (el.TryGetProperty("active", out var activeEl))
@@ -372,7 +373,7 @@ public sealed class SceneFileLoader
 
         private string UnknownMember(Type type, string name, IEnumerable<string> known)
         {
-            var names = known.Where(k => k != nameof(Component.Enabled)).Order(StringComparer.Ordinal).ToList();
+            var names = known.Where(k => k != nameof(Component.Enabled)).Order(StringComparer.OrdinalIgnoreCase).ToList();
             var near = NameHints.Closest(name, names);
             if (near != null)
                 return $"{type.Name} has no field \"{name}\". Did you mean \"{near}\"? Names are case-sensitive";
@@ -768,7 +769,9 @@ public sealed class SceneFileLoader
             var ops = type.GetMethods(BindingFlags.Instance | BindingFlags.Public)
                 .Where(m => m.GetParameters().Length == 0 && !m.IsSpecialName && !m.ContainsGenericParameters &&
                             m.DeclaringType != typeof(object) && m.DeclaringType != typeof(Component))
-                .Select(m => m.Name).Distinct().Order(StringComparer.Ordinal).ToList();
+                .Select(m => m.Name).Distinct().Order(StringComparer.OrdinalIgnoreCase).ToList();
+            if (type.GetMethods(BindingFlags.Instance | BindingFlags.Public).Any(m => m.Name == name))
+                return $"{type.Name}.{name} takes parameters; a button calls only operations without parameters. Call one that takes none";
             var near = NameHints.Closest(name, ops);
             return $"{type.Name} has no public operation \"{name}\" without parameters" +
                    (near != null ? $". Did you mean \"{near}\"?" : ops.Count > 0 ? $". Its operations are: {string.Join(", ", ops)}" : "");

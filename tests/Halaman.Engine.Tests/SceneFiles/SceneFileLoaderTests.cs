@@ -69,7 +69,7 @@ public sealed class SceneFileLoaderTests : IDisposable
                         { "target": "Canvas:Everything", "operation": "Press" },
                         { "target": "Canvas/Panel/Go", "operation": "Hit" } ] } ] },
                 { "name": "Picture", "components": [ { "type": "Image", "RaycastTarget": false } ] },
-                { "name": "Field", "components": [ { "type": "InputField", "ContentType": "IntegerNumber", "Text": "12" } ] },
+                { "name": "Field", "rect": { "position": [0, 400] }, "components": [ { "type": "InputField", "ContentType": "IntegerNumber", "Text": "12" } ] },
                 { "name": "Player", "components": [ { "type": "AudioPlayer", "Clip": "audio/tone.ogg", "Loop": true, "Volume": 0.5, "PlayOnCreate": true } ] },
                 { "name": "Anim", "rect": { "rotation": 30 }, "components": [ { "type": "KeyframeAnimator", "clips": [
                     { "name": "tap", "length": 1.0, "loop": true, "tracks": [
@@ -214,7 +214,7 @@ public sealed class SceneFileLoaderTests : IDisposable
     {
         // Malformed JSON
         { """{ "name": "Bad", "objects": [ { "name": "A" } """,
-          $"Scene file \"{File}\" is not valid JSON at line 1, column 40: Expected depth to be zero at the end of the JSON payload. There is an open JSON object or array that should be closed. Fix the text there; a missing comma, quote or bracket is the usual cause." },
+          $"Scene file \"{File}\" is not valid JSON at line 1, column 47: Expected depth to be zero at the end of the JSON payload. There is an open JSON object or array that should be closed. Fix the text there; a missing comma, quote or bracket is the usual cause." },
         { """[1, 2]""",
           $"Scene file \"{File}\", at $: the file must hold one JSON object {{ \"name\": ..., \"objects\": [ ... ] }}. Wrap the content in {{ }}." },
         { """{ "name": "Bad" }""",
@@ -227,7 +227,7 @@ public sealed class SceneFileLoaderTests : IDisposable
         { Scene("""{ "name": "A/B" }"""),
           $"Scene file \"{File}\", at $.objects[0].name: the object name \"A/B\" contains '/' or ':', which separate parts of a path. Rename it without them." },
         { Scene("""{ "name": "A", "name": "B" }"""),
-          $"Scene file \"{File}\", at $.objects[0].name (object \"A\"): the key \"name\" appears twice. Keep one of them." },
+          $"Scene file \"{File}\", at $.objects[0].name: the key \"name\" appears twice. Keep one of them." },
         { Scene("""{ "name": "A", "rect": { "size": [1, 2, 3] } }"""),
           $"Scene file \"{File}\", at $.objects[0].rect.size (object \"A\"): \"size\" takes [x, y], not an array of 3. Write it as [x, y]." },
         { Scene("""{ "name": "A", "rect": { "positon": [1, 2] } }"""),
@@ -294,7 +294,7 @@ public sealed class SceneFileLoaderTests : IDisposable
         { Comp("""{ "type": "Button", "onClick": [ { "target": "Canvas:Everything", "operation": "Pres" } ] }, { "type": "Everything" }"""),
           $"Scene file \"{File}\", at $.objects[0].components[0].onClick[0].operation (object \"Canvas\"): Everything has no public operation \"Pres\" without parameters. Did you mean \"Press\"?" },
         { Comp("""{ "type": "Button", "onClick": [ { "target": "Canvas:Everything", "operation": "PressWith" } ] }, { "type": "Everything" }"""),
-          $"Scene file \"{File}\", at $.objects[0].components[0].onClick[0].operation (object \"Canvas\"): Everything has no public operation \"PressWith\" without parameters. Did you mean \"Press\"?" },
+          $"Scene file \"{File}\", at $.objects[0].components[0].onClick[0].operation (object \"Canvas\"): Everything.PressWith takes parameters; a button calls only operations without parameters. Call one that takes none." },
         { Comp("""{ "type": "Button", "onClick": [ { "target": "Canvas", "operation": "Launch" } ] }, { "type": "Other" }"""),
           $"Scene file \"{File}\", at $.objects[0].components[0].onClick[0].operation (object \"Canvas\"): no component of \"Canvas\" has a public operation \"Launch\" without parameters (it has Button, Other). Check the name, or name the component as \"Canvas:Type\"." },
         { Comp("""{ "type": "Button", "onClick": [ { "operation": "Hit" } ] }"""),
