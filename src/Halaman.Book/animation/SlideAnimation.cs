@@ -1,0 +1,127 @@
+using System.Collections;
+using System.Numerics;
+using Halaman.Engine.Scenes;
+using Halaman.Engine.UI;
+
+namespace Halaman.Book.Animation;
+
+/// <summary>The side of the screen a slide comes from or goes to.</summary>
+public enum Posisi
+{
+    ATAS = 0,
+    BAWAH = 1,
+    KIRI = 2,
+    KANAN = 3,
+}
+
+/// <summary>
+/// Slides its object in from beyond one side of the screen to its rest position, or out
+/// beyond a side and hides it, optionally overshooting the rest position by
+/// <see cref="bounciness"/> UI units first.
+/// </summary>
+public sealed class SlideAnimation : Component
+{
+    private const float Threshold = 0.1f;
+
+    public float speed = 5f;
+    public float bounciness = 0f;
+    private Vector2 defaultPosition;
+    private bool playing;
+
+    public void setDefaultPosition(Vector2 defaultPos) => defaultPosition = defaultPos;
+
+    /// <summary>Starts a slide in from <paramref name="posisi"/>; the first step runs before this returns.</summary>
+    public void slideIn(Posisi posisi)
+    {
+        StopAllRoutines();
+        playing = true;
+        var (offset, bouncePos) = SideOffset(posisi);
+        SceneObject.Rect.AnchoredPosition = defaultPosition + offset;
+        if (StartRoutine(SlideInRoutine(bouncePos)) == null)
+            playing = false;
+    }
+
+    /// <summary>Starts a slide out toward <paramref name="posisi"/> from wherever the object stands; it ends hidden.</summary>
+    public void slideOut(Posisi posisi)
+    {
+        StopAllRoutines();
+        var (offset, bouncePos) = SideOffset(posisi);
+        Vector2 newPos = defaultPosition + offset;
+        if (!IsActiveAndEnabled)
+        {
+            playing = false;
+            return;
+        }
+        playing = true;
+        if (StartRoutine(SlideOutRoutine(newPos, bouncePos)) == null)
+            playing = false;
+    }
+
+    public bool isPlaying() => playing;
+
+    /// <summary>Ends any slide at once and puts the object at its rest position; visibility is left as it is.</summary>
+    public void stopAnimation()
+    {
+        StopAllRoutines();
+        SceneObject.Rect.AnchoredPosition = defaultPosition;
+        playing = false;
+    }
+
+    protected override void OnActivate() => playing = false;
+
+    protected override void OnDeactivate() => playing = false;
+
+    private (Vector2 Offset, Vector2 BouncePos) SideOffset(Posisi posisi)
+    {
+        float screenW = Runtime.Canvas.PixelWidth;
+        float screenH = Runtime.Canvas.PixelHeight;
+        Vector2 size = UiLayout.Of(SceneObject, Runtime.Canvas).Size;
+        Vector3 scale = SceneObject.Rect.LocalScale;
+        Vector2 d = defaultPosition;
+        float b = bounciness;
+        return posisi switch
+        {
+            Posisi.ATAS => (new Vector2(0f, screenH + size.Y * scale.Y), new Vector2(d.X, d.Y - b)),
+            Posisi.BAWAH => (new Vector2(0f, -screenH - size.Y * scale.Y), new Vector2(d.X, d.Y + b)),
+            Posisi.KIRI => (new Vector2(-screenW - size.X * scale.X, 0f), new Vector2(d.X + b, d.Y)),
+            Posisi.KANAN => (new Vector2(screenW + size.X * scale.X, 0f), new Vector2(d.X - b, d.Y)),
+            _ => (Vector2.Zero, d),
+        };
+    }
+
+    private IEnumerator SlideInRoutine(Vector2 bouncePos)
+    {
+        if (bounciness > 0f)
+        {
+            while (Step(bouncePos))
+                yield return null;
+        }
+        while (Step(defaultPosition))
+            yield return null;
+        SceneObject.Rect.AnchoredPosition = defaultPosition;
+        playing = false;
+    }
+
+    private IEnumerator SlideOutRoutine(Vector2 newPos, Vector2 bouncePos)
+    {
+        if (bounciness > 0f)
+        {
+            while (Step(bouncePos))
+                yield return null;
+        }
+        while (Step(newPos))
+            yield return null;
+        SceneObject.Rect.AnchoredPosition = newPos;
+        playing = false;
+        SceneObject.SetActive(false);
+    }
+
+    private bool Step(Vector2 target)
+    {
+        Vector2 pos = SceneObject.Rect.AnchoredPosition;
+        if (!Stepping.Approach(ref pos, target, speed * 100f * Time.DeltaTime, Threshold))
+            return false;
+        SceneObject.Rect.AnchoredPosition = pos;
+        return true;
+    }
+}
