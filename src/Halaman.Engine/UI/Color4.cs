@@ -28,6 +28,47 @@ public readonly record struct Color4(float R, float G, float B, float A = 1f)
         return true;
     }
 
+    private static readonly Dictionary<string, Color4> Named = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["black"] = new(0, 0, 0),
+        ["white"] = new(1, 1, 1),
+        ["red"] = new(1, 0, 0),
+        ["green"] = new(0, 0.5f, 0),
+        ["lime"] = new(0, 1, 0),
+        ["blue"] = new(0, 0, 1),
+        ["yellow"] = new(1, 0.92f, 0.016f),
+        ["cyan"] = new(0, 1, 1),
+        ["aqua"] = new(0, 1, 1),
+        ["magenta"] = new(1, 0, 1),
+        ["fuchsia"] = new(1, 0, 1),
+        ["orange"] = new(1, 0.65f, 0),
+        ["purple"] = new(0.5f, 0, 0.5f),
+        ["brown"] = new(0.65f, 0.16f, 0.16f),
+        ["grey"] = new(0.5f, 0.5f, 0.5f),
+        ["gray"] = new(0.5f, 0.5f, 0.5f),
+        ["silver"] = new(0.75f, 0.75f, 0.75f),
+        ["maroon"] = new(0.5f, 0, 0),
+        ["navy"] = new(0, 0, 0.5f),
+        ["olive"] = new(0.5f, 0.5f, 0),
+        ["teal"] = new(0, 0.5f, 0.5f),
+        ["pink"] = new(1, 0.75f, 0.8f),
+        ["clear"] = new(0, 0, 0, 0),
+    };
+
+    /// <summary>The colour names text and scene files may use ("red", "white", ...), in any case.</summary>
+    public static IReadOnlyCollection<string> Names => Named.Keys;
+
+    /// <summary>Parses one of the usual colour names.</summary>
+    public static bool TryParseName(string name, out Color4 color) => Named.TryGetValue(name, out color);
+
+    /// <summary>Parses a colour name or "#rgb", "#rrggbb", "#rrggbbaa".</summary>
+    public static bool TryParse(string text, out Color4 color)
+    {
+        if (text.StartsWith('#'))
+            return TryParseHex(text, out color);
+        return TryParseName(text, out color);
+    }
+
     public string ToHex() =>
         $"#{To8(R):x2}{To8(G):x2}{To8(B):x2}{To8(A):x2}";
 

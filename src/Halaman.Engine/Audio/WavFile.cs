@@ -1,0 +1,218 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Halaman.Engine.Audio;
+
+/// <summary>Reads and writes RIFF WAVE files: PCM 8/16/24/32-bit and 32/64-bit float, mono or more channels.</summary>
+public static class WavFile
+{
+    private const ushort FormatPcm = 1;
+    private const ushort FormatFloat = 3;
+    private const ushort FormatExtensible = 0xFFFE;
+
+    /// <summary>Decodes a WAV file's bytes to a clip; throws <see cref="InvalidDataException"/> saying what is wrong.</summary>
+    public static AudioClip Decode(ReadOnlySpan<byte> data, string name)
+    {
+        if (data.Length < 12 || !data[..4].SequenceEqual("RIFF"u8) || !data.Slice(8, 4).SequenceEqual("WAVE"u8))
+            throw new InvalidDataException("it is not a WAV file (no RIFF/WAVE header)");
+        int pos = 12;
+        ushort format = 0, channels = 0, bits = 0;
+        int rate = 0;
+        bool haveFormat = false;
+        ReadOnlySpan<byte> samples = default;
+        bool haveData = false;
+        while (pos + 8 <= data.Length)
+        {
+            var id = data.Slice(pos, 4);
+            long size = BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(pos + 4, 4));
+            int body = pos + 8;
+            // Streamed writers leave the size at its maximum; take what is there.
+            int available = (int)Math.Min(size, data.Length - body);
+            if (id.SequenceEqual("fmt "u8))
+            {
+                if (available < 16)
+                    throw new InvalidDataException("its format chunk is too short");
+                var f = data.Slice(body, available);
+                format = BinaryPrimitives.ReadUInt16LittleEndian(f);
+                channels = BinaryPrimitives.ReadUInt16LittleEndian(f[2..]);
+                rate = BinaryPrimitives.ReadInt32LittleEndian(f[4..]);
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(f[14..]);
+                if (format == FormatExtensible && available >= 26)
+                    format = BinaryPrimitives.ReadUInt16LittleEndian(f[24..]);
+                haveFormat = true;
+            }
+            else if (id.SequenceEqual("data"u8))
+            {
+                samples = data.Slice(body, available);
+                haveData = true;
+            }
+            pos = body + available + (available & 1);
+            if (haveFormat && haveData)
+                break;
+        }
+        if (!haveFormat)
+            throw new InvalidDataException("it has no format chunk");
+        if (!haveData)
+            throw new InvalidDataException("it has no data chunk");
+        if (channels < 1 || rate < 1)
+            throw new InvalidDataException($"it declares {channels} channels at {rate} Hz");
+
+        float[] result;
+        int bytesPer = bits / 8;
+        if (format == FormatPcm && bits is 8 or 16 or 24 or 32)
+        {
+            int n = samples.Length / bytesPer;
+            result = new float[n];
+            for (int i = 0; i < n; i++)
+            {
+                var s = samples.Slice(i * bytesPer, bytesPer);
+                result[i] = bits switch
+                {
+                    8 => (s[0] - 128) / 128f,
+                    16 => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
+                    24 => ((s[0] | (s[1] << 8) | (s[2] << 16)) << 8 >> 8) / 8388608f,
+                    _ => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
+                };
+            }
+        }
+        else if (format == FormatFloat && bits is 32 or 64)
+        {
+            int n = samples.Length / bytesPer;
+            result = new float[n];
+            for (int i = 0; i < n; i++)
+            {
+                var s = samples.Slice(i * bytesPer, bytesPer);
+                result[i] = bits == 32 ? BinaryPrimitives.ReadSingleLittleEndian(s) : (float)BinaryPrimitives.ReadDoubleLittleEndian(s);
+            }
+        }
+        else
+        {
+            throw new InvalidDataException($"its sample format ({format}, {bits}-bit) is not supported; use 16-bit PCM or 32-bit float");
+        }
+        int whole = result.Length / channels * channels;
+        if (whole != result.Length)
+            Array.Resize(ref result, whole);
+        return new AudioClip(name, result, channels, rate);
+    }
+
+    /// <summary>Writes interleaved float samples as a WAV file, 16-bit PCM (clipped) or 32-bit float.</summary>
+    public static void Write(Stream stream, ReadOnlySpan<float> interleaved, int channels, int sampleRate, bool asFloat = false)
+    {
+        var writer = new WavStreamWriter(stream, channels, sampleRate, asFloat);
+        writer.Append(interleaved);
+        writer.Finish();
+    }
+
+    /// <summary>Writes a clip to a file.</summary>
+    public static void Write(string path, AudioClip clip, bool asFloat = false)
+    {
+        using var file = File.Create(path);
+        Write(file, clip.Samples, clip.Channels, clip.SampleRate, asFloat);
+    }
+
+    internal static void WriteHeader(Stream stream, int channels, int sampleRate, bool asFloat, long dataBytes)
+    {
+        Span<byte> h = stackalloc byte[44];
+        int bits = asFloat ? 32 : 16;
+        int blockAlign = channels * bits / 8;
+        uint data = (uint)Math.Min(dataBytes, uint.MaxValue - 36);
+        Encoding.ASCII.GetBytes("RIFF", h);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[4..], 36 + data);
+        Encoding.ASCII.GetBytes("WAVEfmt ", h[8..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[16..], 16);
+        BinaryPrimitives.WriteUInt16LittleEndian(h[20..], asFloat ? FormatFloat : FormatPcm);
+        BinaryPrimitives.WriteUInt16LittleEndian(h[22..], (ushort)channels);
+        BinaryPrimitives.WriteInt32LittleEndian(h[24..], sampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(h[28..], sampleRate * blockAlign);
+        BinaryPrimitives.WriteUInt16LittleEndian(h[32..], (ushort)blockAlign);
+        BinaryPrimitives.WriteUInt16LittleEndian(h[34..], (ushort)bits);
+        Encoding.ASCII.GetBytes("data", h[36..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[40..], data);
+        stream.Write(h);
+    }
+}
+
+/// <summary>
+/// Writes a WAV file block by block, as the host records what the mixer renders; the sizes
+/// in the header are filled in by <see cref="Finish"/> (or on dispose).
+/// </summary>
+public sealed class WavStreamWriter : IDisposable
+{
+    private readonly Stream stream;
+    private readonly long start;
+    private readonly bool ownsStream;
+    private long dataBytes;
+    private bool finished;
+    private byte[] buffer = Array.Empty<byte>();
+
+    public WavStreamWriter(Stream stream, int channels, int sampleRate, bool asFloat = false, bool ownsStream = false)
+    {
+        if (!stream.CanSeek)
+            throw new ArgumentException("The WAV writer needs a seekable stream to fill in the sizes.", nameof(stream));
+        this.stream = stream;
+        this.ownsStream = ownsStream;
+        Channels = channels;
+        SampleRate = sampleRate;
+        AsFloat = asFloat;
+        start = stream.Position;
+        WavFile.WriteHeader(stream, channels, sampleRate, asFloat, 0);
+    }
+
+    /// <summary>Opens a file for writing.</summary>
+    public static WavStreamWriter Create(string path, int channels, int sampleRate, bool asFloat = false) =>
+        new(File.Create(path), channels, sampleRate, asFloat, ownsStream: true);
+
+    public int Channels { get; }
+
+    public int SampleRate { get; }
+
+    public bool AsFloat { get; }
+
+    /// <summary>Frames written so far.</summary>
+    public long FramesWritten => dataBytes / (Channels * (AsFloat ? 4 : 2));
+
+    /// <summary>Appends interleaved samples.</summary>
+    public void Append(ReadOnlySpan<float> interleaved)
+    {
+        int per = AsFloat ? 4 : 2;
+        int need = interleaved.Length * per;
+        if (buffer.Length < need)
+            buffer = new byte[need];
+        var span = buffer.AsSpan(0, need);
+        for (int i = 0; i < interleaved.Length; i++)
+        {
+            float v = interleaved[i];
+            if (AsFloat)
+            {
+                BinaryPrimitives.WriteSingleLittleEndian(span[(i * 4)..], v);
+            }
+            else
+            {
+                float c = float.IsNaN(v) ? 0f : Math.Clamp(v, -1f, 1f);
+                BinaryPrimitives.WriteInt16LittleEndian(span[(i * 2)..], (short)MathF.Round(c * 32767f));
+            }
+        }
+        stream.Write(span);
+        dataBytes += need;
+    }
+
+    /// <summary>Fills in the header's sizes and flushes.</summary>
+    public void Finish()
+    {
+        if (finished)
+            return;
+        finished = true;
+        long end = stream.Position;
+        stream.Position = start;
+        WavFile.WriteHeader(stream, Channels, SampleRate, AsFloat, dataBytes);
+        stream.Position = end;
+        stream.Flush();
+    }
+
+    public void Dispose()
+    {
+        Finish();
+        if (ownsStream)
+            stream.Dispose();
+    }
+}
