@@ -1,4 +1,6 @@
 using Halaman.Engine;
+using Halaman.Engine.Assets;
+using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI;
 using Halaman.Engine.UI.Controls;
@@ -13,16 +15,44 @@ public static class SceneSetup
     /// <summary>Registers every scene the app can load and returns the name to start with.</summary>
     public static string Register(Runtime runtime, string? assetsRoot, string? sceneName, string? sceneFile)
     {
-        runtime.Scenes.Register(BuiltInScene, Welcome);
+        SceneCatalog? catalog = null;
+        if (assetsRoot != null)
+        {
+            try
+            {
+                catalog = SceneCatalog.Install(runtime, new AssetCache(assetsRoot));
+            }
+            catch (Exception ex) when (ex is SceneLoadException or AssetException)
+            {
+                throw new UsageException(ex.Message);
+            }
+        }
+        else
+        {
+            runtime.Scenes.Register(BuiltInScene, Welcome);
+        }
         if (sceneFile != null)
-            throw new UsageException("--scene-file needs the scene-file loader, which this build does not have yet.");
+        {
+            if (catalog == null)
+                throw new UsageException("--scene-file needs the assets folder its pictures and sounds come from; pass --assets DIR.");
+            if (!File.Exists(sceneFile))
+                throw new UsageException($"The scene file {sceneFile} does not exist.");
+            try
+            {
+                return catalog.RegisterExternal(runtime.Scenes, sceneFile);
+            }
+            catch (Exception ex) when (ex is SceneLoadException or AssetException)
+            {
+                throw new UsageException(ex.Message);
+            }
+        }
         string start = sceneName ?? runtime.Scenes.Names[0];
         if (!runtime.Scenes.Contains(start))
             throw new UsageException($"There is no scene named \"{start}\". Scenes: {string.Join(", ", runtime.Scenes.Names)}.");
         return start;
     }
 
-    /// <summary>A small scene built in code, shown when no scene files are found.</summary>
+    /// <summary>A small scene built in code, shown when no assets folder is found.</summary>
     public static Scene Welcome()
     {
         var scene = new Scene(BuiltInScene);

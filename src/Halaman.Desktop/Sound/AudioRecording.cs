@@ -33,5 +33,8 @@ public sealed class AudioRecording : IDisposable
     /// <summary>Mixes and writes the frame that just ran.</summary>
     public void AfterFrame(double dt) => writer.Append(mixer.MixFrame(session.Runtime, dt));
 
+    /// <summary>Writes a frame already mixed (the window shares its mix with the sound device).</summary>
+    public void Write(ReadOnlySpan<float> mix) => writer.Append(mix);
+
     public void Dispose() => writer.Dispose();
 }

@@ -5,6 +5,7 @@ using Halaman.Engine.UI;
 using Halaman.Engine.UI.Controls;
 using Halaman.Engine.UI.Text;
 using Raylib_cs;
+using Image = Halaman.Engine.UI.Controls.Image;
 
 namespace Halaman.Desktop.Window;
 
