@@ -44,6 +44,12 @@ public sealed class TriggerAnimationAndSound : Component
     private bool isClicked;
     private int index;
 
+    /// <summary>The sequence runs, from its first step until the closing sound starts.</summary>
+    internal bool Playing => playing;
+
+    /// <summary>The step being played.</summary>
+    internal int Index => index;
+
     protected override void OnFirstFrame()
     {
         animatedObject ??= GetComponent<KeyframeAnimator>();
