@@ -15,8 +15,8 @@ public class AnimationGallerySceneTests
 {
     private static (Harness, Scene) Open()
     {
-        var assets = AssetCache.Locate();
-        var scene = new SceneFileLoader(assets).LoadFile(assets.FullPath("scenes/AnimationGallery.scene.json"), "AnimationGallery");
+        // Opened by name from the scene list, as --scene AnimationGallery does.
+        var scene = SceneCatalog.Load(AssetCache.Locate()).Build("AnimationGallery");
         var h = new Harness(UiFixture.Dt);
         h.Start(scene);
         return (h, scene);
