@@ -181,6 +181,22 @@ public class CalibrationTests
     }
 
     [Fact]
+    public void Gauge_kept_through_the_mode_switches_back_on_the_first_detecting_frame()
+    {
+        using var f = Reading();
+        f.HoldAt(-42f);                // the cover confirmed: candidate 0, gauge 10
+        f.Toggle.Click();
+        f.Next.Click();                // 1-2 chosen by hand
+        f.HoldAt(-42f + 40f, 2);       // its value, recorded by the mode
+        f.HoldAt(-42f, 2);             // back on the cover before the mode ends
+        f.Toggle.Click();
+        Assert.Equal(40, f.H.Store.GetInt(Key + "1"));
+        Assert.Equal(1, f.ShownPage);
+        f.H.Step();
+        Assert.Equal(0, f.ShownPage);
+    }
+
+    [Fact]
     public void Countdown_keeps_the_maximum_across_page_steps()
     {
         using var f = Reading();

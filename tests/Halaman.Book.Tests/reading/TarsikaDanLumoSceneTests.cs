@@ -113,6 +113,20 @@ public sealed class TarsikaDanLumoSceneTests : IDisposable
 
         Assert.Empty(problems);
 
+        // Calibration mode by its buttons: back to 5-6 by hand, recorded 5 seconds later.
+        book.TurnTo(3);
+        h.StepSeconds(1.5);
+        h.Tap(At("Canvas/CalibrationToggle"));
+        Assert.True(At("Canvas/NextButton").ActiveSelf);
+        h.Tap(At("Canvas/PrevButton"));
+        Assert.Equal("3-4", Text("Canvas/PageLabel"));
+        h.Tap(At("Canvas/NextButton"));
+        Assert.Equal("5-6", Text("Canvas/PageLabel"));
+        Assert.StartsWith("Calibrating in\n", Text("Canvas/CalibrationCountdown"));
+        h.StepSeconds(5.1);
+        Assert.False(At("Canvas/CalibrationCountdown").ActiveSelf);
+        Assert.InRange(h.Store.GetInt("tarsika_dan_lumo_3"), 122, 126);
+
         // Picking the phone up asks for the title screen; until it exists the book stays.
         book.Lift();
         h.Step(2);
