@@ -1,15 +1,16 @@
 using Halaman.Desktop.Hosting;
+using Halaman.Engine.Audio;
 
 namespace Halaman.Desktop.Sound;
 
 /// <summary>--record-audio: after every frame, the mix of that frame is appended to a WAV file.</summary>
 public sealed class AudioRecording : IDisposable
 {
-    private readonly TimelineMixer mixer = new();
+    private readonly AudioMixer mixer = new(SoundFormat.SampleRate, SoundFormat.Channels);
     private readonly AppSession session;
-    private readonly PcmWavWriter writer;
+    private readonly WavStreamWriter writer;
 
-    private AudioRecording(AppSession session, PcmWavWriter writer)
+    private AudioRecording(AppSession session, WavStreamWriter writer)
     {
         this.session = session;
         this.writer = writer;
@@ -22,7 +23,7 @@ public sealed class AudioRecording : IDisposable
             return null;
         try
         {
-            return new AudioRecording(session, new PcmWavWriter(path, TimelineMixer.Channels, TimelineMixer.SampleRate));
+            return new AudioRecording(session, WavStreamWriter.Create(path, SoundFormat.Channels, SoundFormat.SampleRate));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -30,11 +31,18 @@ public sealed class AudioRecording : IDisposable
         }
     }
 
-    /// <summary>Mixes and writes the frame that just ran.</summary>
-    public void AfterFrame(double dt) => writer.Append(mixer.MixFrame(session.Runtime, dt));
+    /// <summary>Mixes and writes the frame that just ran (headless runs).</summary>
+    public void AfterFrame(double dt) => writer.Append(mixer.Render(session.Runtime.CurrentScene, (float)dt));
 
     /// <summary>Writes a frame already mixed (the window shares its mix with the sound device).</summary>
     public void Write(ReadOnlySpan<float> mix) => writer.Append(mix);
 
     public void Dispose() => writer.Dispose();
+}
+
+/// <summary>The one output format: what the sound device plays and the recorder writes.</summary>
+public static class SoundFormat
+{
+    public const int SampleRate = 48000;
+    public const int Channels = 2;
 }

@@ -12,10 +12,10 @@ public sealed unsafe class SoundDevice : IDisposable
 {
     private const int ChunkFrames = 1024;
     // At most a quarter second queued: a late frame drops old sound rather than drifting behind.
-    private const int MaxQueuedFrames = TimelineMixer.SampleRate / 4;
+    private const int MaxQueuedFrames = SoundFormat.SampleRate / 4;
 
-    private readonly float[] queue = new float[MaxQueuedFrames * TimelineMixer.Channels];
-    private readonly float[] chunk = new float[ChunkFrames * TimelineMixer.Channels];
+    private readonly float[] queue = new float[MaxQueuedFrames * SoundFormat.Channels];
+    private readonly float[] chunk = new float[ChunkFrames * SoundFormat.Channels];
     private int queued;
     private AudioStream stream;
 
@@ -35,7 +35,7 @@ public sealed unsafe class SoundDevice : IDisposable
         }
         Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);
         var device = new SoundDevice(true);
-        device.stream = Raylib.LoadAudioStream(TimelineMixer.SampleRate, 32, TimelineMixer.Channels);
+        device.stream = Raylib.LoadAudioStream(SoundFormat.SampleRate, 32, SoundFormat.Channels);
         Raylib.PlayAudioStream(device.stream);
         return device;
     }

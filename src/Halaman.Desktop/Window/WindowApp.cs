@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Halaman.Desktop.Hosting;
 using Halaman.Desktop.Sound;
+using Halaman.Engine.Audio;
 using Halaman.Engine.Diagnostics;
 using Raylib_cs;
 
@@ -76,7 +77,7 @@ public static class WindowApp
         using var panel = new DevicePanel(session, ui);
         var overlay = new LogOverlay();
         var pointer = new PhonePointer();
-        var mixer = new TimelineMixer();
+        var mixer = new AudioMixer(SoundFormat.SampleRate, SoundFormat.Channels);
         using var sound = SoundDevice.Open(log);
         session.LoadStartScene();
 
@@ -101,7 +102,7 @@ public static class WindowApp
 
             runtime.Step(dt);
             frame++;
-            var mix = mixer.MixFrame(runtime, dt);
+            var mix = mixer.Render(runtime.CurrentScene, dt);
             sound.Push(mix);
             recording?.Write(mix);
             sound.Pump();
