@@ -15,7 +15,7 @@ public static class SensorTrace
     public static string Row(double time, Vector3 mag, Vector3 accel)
     {
         var inv = CultureInfo.InvariantCulture;
-        return string.Join(',', time.ToString("0.######", inv),
+        return string.Join(',', time.ToString("R", inv),
             mag.X.ToString("R", inv), mag.Y.ToString("R", inv), mag.Z.ToString("R", inv),
             accel.X.ToString("R", inv), accel.Y.ToString("R", inv), accel.Z.ToString("R", inv));
     }

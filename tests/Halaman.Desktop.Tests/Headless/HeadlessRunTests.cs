@@ -1,0 +1,154 @@
+using Halaman.Desktop.Cli;
+
+namespace Halaman.Desktop.Tests.Headless;
+
+public class HeadlessRunTests
+{
+    private const string ProbeScene = """
+        {
+          "name": "Probe",
+          "objects": [
+            { "name": "Canvas",
+              "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "size": [0, 0] },
+              "components": [ { "type": "Image", "Color": "#000000" } ],
+              "children": [
+                { "name": "Title", "rect": { "position": [0, 300], "size": [600, 100] },
+                  "components": [ { "type": "Label", "Text": "Halo <b>dunia</b>" } ] },
+                { "name": "Name", "rect": { "position": [0, 0], "size": [600, 100] },
+                  "components": [ { "type": "InputField" } ] },
+                { "name": "Spin", "rect": { "position": [0, -300], "size": [200, 200] },
+                  "group": { "alpha": 0.5 },
+                  "components": [ { "type": "Image" },
+                    { "type": "KeyframeAnimator", "clips": [ { "name": "spin", "length": 1.0, "loop": false,
+                      "tracks": [ { "target": "", "property": "Rotation", "interpolation": "Linear",
+                                    "keys": [ [0, 0, 0, 0], [1, 0, 0, 90] ] } ] } ] } ] },
+                { "name": "Stop", "rect": { "position": [0, -700], "size": [300, 120] },
+                  "components": [ { "type": "Button",
+                    "onClick": [ { "target": "Canvas/Spin:KeyframeAnimator", "operation": "StopAll" } ] } ] }
+              ] }
+          ]
+        }
+        """;
+
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = CommandLine.Run(args, output, error);
+        return (code, output.ToString().ReplaceLineEndings("\n"), error.ToString());
+    }
+
+    private static TempFolder ProbeAssets()
+    {
+        var dir = new TempFolder();
+        dir.File("assets/scenes/index.json", """{ "scenes": ["Probe"] }""");
+        dir.File("assets/scenes/Probe.scene.json", ProbeScene);
+        dir.File("assets/books/probe.book.json", """
+            { "bookId": "probe", "title": "Probe", "ambientMicrotesla": [0, 0, -40], "noiseMicrotesla": 0,
+              "pageTurnSeconds": 0.2, "liftedMicrotesla": [0, 0, -10],
+              "spreads": [ { "label": "Sampul", "fieldMicrotesla": [0, 0, 0] }, { "label": "1-2", "fieldMicrotesla": [0, 0, 60] } ] }
+            """);
+        return dir;
+    }
+
+    [Fact]
+    public void A_scripted_run_prints_its_probes_stamped_with_frame_and_time()
+    {
+        using var dir = ProbeAssets();
+        Assert.Equal(0, Run("prefs", "set", "demo_key", "float", "12.5", "--data-dir", dir.Combine("data")).Code);
+        string script = dir.File("s.txt", """
+            # stamps use the frame a line acts on: frame k has time k x dt
+            #1 dump Canvas/Title
+            #1 type Canvas/Name Budi
+            #2 field Canvas/Name:InputField.Text
+            #2 call KeyframeAnimator.Play spin
+            @0.5 dump Canvas/Spin
+            @0.5 call KeyframeAnimator.IsPlaying spin
+            @0.6 tap Canvas/Stop
+            @0.8 call KeyframeAnimator.IsPlaying spin
+            @0.8 dump Canvas/Spin
+            @0.9 prefs demo_key
+            @0.9 prefs missing_key
+            @1 quit
+            @2 dump Canvas/Title
+            """);
+        var (code, output, error) = Run("run", "--headless", "--assets", dir.Combine("assets"), "--data-dir", dir.Combine("data"),
+            "--frames", "50", "--dt", "0.1", "--script", script, "--log", "-");
+        Assert.Equal("", error);
+        Assert.Equal(0, code);
+        Assert.Equal("""
+            #1 0.100 dump Canvas/Title active=1 pos=0,300 scale=1,1,1 rot=0 alpha=1 text="Halo <b>dunia</b>"
+            #2 0.200 field InputField.Text=Budi
+            #5 0.500 dump Canvas/Spin active=1 pos=0,-300 scale=1,1,1 rot=27 alpha=0.5 text=""
+            #5 0.500 call KeyframeAnimator.IsPlaying=true
+            #8 0.800 call KeyframeAnimator.IsPlaying=false
+            #8 0.800 dump Canvas/Spin active=1 pos=0,-300 scale=1,1,1 rot=45 alpha=0.5 text=""
+            #9 0.900 prefs demo_key=12.5
+            #9 0.900 prefs missing_key=(none)
+
+            """, output);
+    }
+
+    [Fact]
+    public void The_same_session_on_the_reading_scene_repeats_line_for_line()
+    {
+        using var dir = new TempFolder();
+        string script = dir.File("read.txt", """
+            # base reading on the cover, then the cover's value, then spread 1-2's
+            @0.5 tap @MagneticBookCalibration.startBtn
+            @1 tap @MagneticBookCalibration.startBtn
+            @7.5 book 1
+            @8.5 tap @MagneticBookCalibration.startBtn
+            @15 dump Canvas/CalibrationPrompt/Card/Info
+            @15 field MagneticBook.bookId
+            @15 prefs tarsika_dan_lumo_0
+            @15 prefs tarsika_dan_lumo_1
+            """);
+        string[] Args(string data) => ["run", "--headless", "--scene", "TarsikaDanLumo", "--data-dir", data,
+            "--frames", "910", "--dt", "0.0166667", "--seed", "7", "--script", script, "--log", "-"];
+        var first = Run(Args(dir.Combine("a")));
+        var second = Run(Args(dir.Combine("b")));
+        Assert.Equal((0, ""), (first.Code, first.Err));
+        Assert.Equal(first.Out, second.Out);
+        var lines = first.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.All(lines, l => Assert.Matches(@"^#\d+ \d+\.\d{3} ", l));
+        Assert.Contains(lines, l => l.EndsWith(" field MagneticBook.bookId=tarsika_dan_lumo", StringComparison.Ordinal));
+        // Calibration stored each spread's magnet value relative to the base reading: about 0 and 36 µT.
+        Assert.Contains(lines, l => l.EndsWith(" prefs tarsika_dan_lumo_0=0", StringComparison.Ordinal) || l.EndsWith(" prefs tarsika_dan_lumo_0=1", StringComparison.Ordinal));
+        var spread = lines.Single(l => l.Contains(" prefs tarsika_dan_lumo_1=", StringComparison.Ordinal));
+        Assert.InRange(int.Parse(spread[(spread.IndexOf('=') + 1)..], System.Globalization.CultureInfo.InvariantCulture), 34, 38);
+    }
+
+    [Theory]
+    [InlineData(new[] { "run", "--headless", "--frames", "3", "--scene", "Nowhere" }, "There is no scene named \"Nowhere\"")]
+    [InlineData(new[] { "run", "--headless", "--frames", "3", "--dt", "0" }, "--dt takes a frame time in seconds above 0")]
+    [InlineData(new[] { "run", "--headless" }, "a headless run needs --frames N")]
+    [InlineData(new[] { "run", "--headless", "--frames", "3", "--sensor", "magic" }, "--sensor takes sim, iio or replay:FILE")]
+    [InlineData(new[] { "run", "--headless", "--frames", "3", "--sensor", "replay:/nonexistent/trace.csv" }, "Cannot read the sensor trace")]
+    [InlineData(new[] { "run", "--headless", "--frames", "3", "--script", "/nonexistent/s.txt" }, "Cannot read the script")]
+    [InlineData(new[] { "run", "--headless", "--frames", "x" }, "halaman: ")]
+    [InlineData(new[] { "--frames", "5", "--screenshot", "a.png", "--scene", "A", "--scene-file", "b.json" }, "give --scene or --scene-file, not both")]
+    [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --frames N")]
+    [InlineData(new[] { "--no-such-option" }, "Unrecognized command or argument '--no-such-option'")]
+    [InlineData(new[] { "prefs", "set", "k", "double", "1" }, "the kind is int or float, not 'double'")]
+    [InlineData(new[] { "prefs", "set", "k", "int", "1.5" }, "'1.5' is not a whole number")]
+    public void A_bad_argument_gives_a_short_message_and_exit_code_2(string[] args, string expected)
+    {
+        using var dir = new TempFolder();
+        var (code, output, error) = Run([.. args, "--data-dir", dir.Combine("data")]);
+        Assert.Equal(2, code);
+        Assert.Contains(expected, error);
+        Assert.DoesNotContain("   at ", error); // no stack trace
+    }
+
+    [Fact]
+    public void A_script_naming_an_object_the_scene_lacks_stops_with_exit_code_2()
+    {
+        using var dir = ProbeAssets();
+        string script = dir.File("s.txt", "#3 tap Canvas/Nope\n");
+        var (code, output, error) = Run("run", "--headless", "--assets", dir.Combine("assets"), "--data-dir", dir.Combine("data"),
+            "--frames", "10", "--script", script);
+        Assert.Equal(2, code);
+        Assert.Equal("halaman: script line 1 (#3): there is no object 'Canvas/Nope' in scene \"Probe\".\n", error.ReplaceLineEndings("\n"));
+    }
+}
