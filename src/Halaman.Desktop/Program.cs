@@ -2,9 +2,5 @@ namespace Halaman.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("Halaman desktop host: under construction.");
-        return 0;
-    }
+    public static int Main(string[] args) => Cli.CommandLine.Run(args, Console.Out, Console.Error);
 }

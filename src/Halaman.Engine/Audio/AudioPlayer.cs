@@ -30,7 +30,7 @@ public sealed class AudioPlayer : Component, IAdvancing
     public float Volume
     {
         get => volume;
-        set => volume = Math.Clamp(value, 0f, 1f);
+        set => volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
     public bool Loop { get; set; }
@@ -49,6 +49,15 @@ public sealed class AudioPlayer : Component, IAdvancing
 
     /// <summary>Raised whenever playback starts from the beginning, for the host's device mixer.</summary>
     public int PlayCount { get; private set; }
+
+    /// <summary>The play (by <see cref="PlayCount"/>) that last ran to the end of its clip, so the mixer sounds its tail.</summary>
+    internal int EndedPlay { get; private set; }
+
+    /// <summary>Waiting out a delay before playing.</summary>
+    public bool IsDelayed => state == State.Delayed;
+
+    /// <summary>Sounding now: playing and not in a delay.</summary>
+    public bool IsSounding => state == State.Playing;
 
     protected internal override void OnCreate()
     {
@@ -133,16 +142,27 @@ public sealed class AudioPlayer : Component, IAdvancing
             delayLeft = 0;
             state = State.Playing;
         }
-        if (state != State.Playing || Clip == null)
+        if (state != State.Playing)
             return;
+        if (Clip == null)
+        {
+            // The clip was taken away while playing: nothing is left to play.
+            Stop();
+            return;
+        }
         Position += dt;
         double length = Clip.Length;
         if (Position + 1e-9 >= length)
         {
             if (Loop && length > 0)
+            {
                 Position %= length;
+            }
             else
+            {
+                EndedPlay = PlayCount;
                 Stop();
+            }
         }
     }
 }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Halaman.Engine.Scenes;
+using Halaman.Engine.UI.Text;
 
 namespace Halaman.Engine.UI.Controls;
 
@@ -51,4 +53,39 @@ public sealed class Label : Component
     public bool RichText { get; set; } = true;
 
     public bool Bold { get; set; }
+
+    /// <summary>Draw the whole text slanted.</summary>
+    public bool Italic { get; set; }
+
+    private (int Version, Color4 Color, float Size, bool Bold, bool Italic, bool Rich) runsKey = (-1, default, 0, false, false, false);
+    private List<TextRun> runs = new();
+    private (int Version, Color4 Color, float Size, bool Bold, bool Italic, bool Rich, Vector2 Box, TextAlign Align, bool Wrap, TextMeasure? Measure) layoutKey;
+    private TextLayout? layout;
+
+    /// <summary>The text split into styled runs (tags applied when <see cref="RichText"/> is on); made again only after a change.</summary>
+    public IReadOnlyList<TextRun> Runs
+    {
+        get
+        {
+            var key = (Version, Color, FontSize, Bold, Italic, RichText);
+            if (key != runsKey)
+            {
+                runs = global::Halaman.Engine.UI.Text.RichText.Parse(text, Color, FontSize, Bold, Italic, RichText);
+                runsKey = key;
+            }
+            return runs;
+        }
+    }
+
+    /// <summary>The text broken into lines for a box of UI units, with the renderer's measure; kept until the text, style or box changes.</summary>
+    public TextLayout Layout(Vector2 box, TextMeasure measure)
+    {
+        var key = (Version, Color, FontSize, Bold, Italic, RichText, box, Alignment, Wrap, (TextMeasure?)measure);
+        if (layout == null || key != layoutKey)
+        {
+            layout = TextLayout.Build(Runs, box, Alignment, Wrap, measure, FontSize);
+            layoutKey = key;
+        }
+        return layout;
+    }
 }

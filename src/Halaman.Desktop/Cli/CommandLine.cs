@@ -1,0 +1,187 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Halaman.Desktop.Devices;
+using Halaman.Desktop.Headless;
+using Halaman.Desktop.Hosting;
+
+namespace Halaman.Desktop.Cli;
+
+/// <summary>
+/// The command line: "halaman" opens the window; "halaman run --headless" steps a scripted
+/// session; "halaman prefs" edits the store; "halaman qr make" prints a QR card. Every
+/// mistake gives a short message and exit code 2, never a stack trace.
+/// </summary>
+public static class CommandLine
+{
+    public const int UsageError = 2;
+
+    private static readonly Option<string?> SceneOpt = new("--scene") { Description = "Start in the scene of this name (default: the first in the scene list)." };
+    private static readonly Option<string?> SceneFileOpt = new("--scene-file") { Description = "Start in the scene of this file (a book maker's scene under work)." };
+    private static readonly Option<string?> DataDirOpt = new("--data-dir") { Description = "Folder of the store and the log (default: ~/.local/share/halaman)." };
+    private static readonly Option<string?> AssetsOpt = new("--assets") { Description = "The assets folder (default: found beside the program or above it)." };
+    private static readonly Option<bool> DebugOpt = new("--debug") { Description = "Run as a debug build: the on-screen debug labels show." };
+    private static readonly Option<string> SensorOpt = new("--sensor") { Description = "Sensor source: sim (the virtual book), iio (Linux sensors) or replay:FILE.csv.", DefaultValueFactory = _ => "sim" };
+    private static readonly Option<int> SeedOpt = new("--seed") { Description = "Seed of the virtual book's sensor noise.", DefaultValueFactory = _ => 1 };
+    private static readonly Option<string?> RecordAudioOpt = new("--record-audio") { Description = "Write what would be heard to this WAV file." };
+    private static readonly Option<string?> RecordSensorsOpt = new("--record-sensors") { Description = "Record the sensor values of every frame to this CSV file." };
+    private static readonly Option<string?> LogOpt = new("--log") { Description = "Write the debug log to this file, or - for the terminal." };
+    private static readonly Option<string?> ScreenshotOpt = new("--screenshot") { Description = "Save the window as this PNG after --frames frames, then exit." };
+    private static readonly Option<long?> FramesOpt = new("--frames") { Description = "Number of frames to run." };
+    private static readonly Option<bool> HeadlessOpt = new("--headless") { Description = "Run without a window." };
+    private static readonly Option<double> DtOpt = new("--dt") { Description = "Frame time in seconds of a headless run.", DefaultValueFactory = _ => 1.0 / 60.0 };
+    private static readonly Option<string?> ScriptOpt = new("--script") { Description = "Script of timed actions for a headless run (see docs/cli.md)." };
+
+    private static readonly Argument<string> KeyArg = new("KEY") { Description = "The store key." };
+    private static readonly Argument<string> KindArg = new("KIND") { Description = "int or float." };
+    private static readonly Argument<string> ValueArg = new("VALUE") { Description = "The value, in the invariant culture (12.5, -3)." };
+    private static readonly Argument<string> QrTextArg = new("TEXT") { Description = "The text of the code, e.g. a book code." };
+    private static readonly Argument<string> QrFileArg = new("FILE") { Description = "The PNG file to write." };
+
+    public static RootCommand Build(TextWriter output, TextWriter error)
+    {
+        var root = new RootCommand("Halaman: magnetic picture books on a phone, emulated on the desktop.");
+        Option[] shared = [SceneOpt, SceneFileOpt, DataDirOpt, AssetsOpt, DebugOpt, SensorOpt, SeedOpt, RecordAudioOpt, RecordSensorsOpt, LogOpt];
+        foreach (var o in shared)
+            root.Options.Add(o);
+        root.Options.Add(ScreenshotOpt);
+        root.Options.Add(FramesOpt);
+        root.SetAction(r => Guarded(error, () => RunWindow(r)));
+
+        var run = new Command("run", "Run the app: in the window, or with --headless stepped by a script.");
+        foreach (var o in shared)
+            run.Options.Add(o);
+        run.Options.Add(HeadlessOpt);
+        run.Options.Add(FramesOpt);
+        run.Options.Add(DtOpt);
+        run.Options.Add(ScriptOpt);
+        run.Options.Add(ScreenshotOpt);
+        run.SetAction(r => Guarded(error, () => r.GetValue(HeadlessOpt) ? RunHeadless(r, output) : RunWindow(r)));
+        root.Subcommands.Add(run);
+
+        var prefs = new Command("prefs", "Read and edit the key-value store.");
+        var list = new Command("list", "Every key with its kind and value.");
+        var get = new Command("get", "The value of a key.") { KeyArg };
+        var set = new Command("set", "Write an int or a float.") { KeyArg, KindArg, ValueArg };
+        var delete = new Command("delete", "Remove a key.") { KeyArg };
+        foreach (var c in new[] { list, get, set, delete })
+        {
+            c.Options.Add(DataDirOpt);
+            prefs.Subcommands.Add(c);
+        }
+        list.SetAction(r => Guarded(error, () => PrefsCommand.List(r.GetValue(DataDirOpt), output)));
+        get.SetAction(r => Guarded(error, () => PrefsCommand.Get(r.GetValue(DataDirOpt), r.GetValue(KeyArg)!, output, error)));
+        set.SetAction(r => Guarded(error, () => PrefsCommand.Set(r.GetValue(DataDirOpt), r.GetValue(KeyArg)!, r.GetValue(KindArg)!, r.GetValue(ValueArg)!, error)));
+        delete.SetAction(r => Guarded(error, () => PrefsCommand.Delete(r.GetValue(DataDirOpt), r.GetValue(KeyArg)!, error)));
+        root.Subcommands.Add(prefs);
+
+        var qr = new Command("qr", "QR cards for books.");
+        var make = new Command("make", "Write a QR card with this text as a PNG.") { QrTextArg, QrFileArg };
+        make.SetAction(r => Guarded(error, () => MakeQr(r.GetValue(QrTextArg)!, r.GetValue(QrFileArg)!)));
+        qr.Subcommands.Add(make);
+        root.Subcommands.Add(qr);
+        return root;
+    }
+
+    /// <summary>Parses and runs; returns the process exit code.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var root = Build(output, error);
+        ParseResult result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors.Take(3))
+                error.WriteLine($"halaman: {e.Message}");
+            error.WriteLine("Try 'halaman --help'.");
+            return UsageError;
+        }
+        return result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+    }
+
+    private static int Guarded(TextWriter error, Func<int> action)
+    {
+        try
+        {
+            return action();
+        }
+        catch (UsageException ex)
+        {
+            error.WriteLine($"halaman: {ex.Message}");
+            return UsageError;
+        }
+    }
+
+    private static HostOptions Options(ParseResult r)
+    {
+        if (r.GetValue(SceneOpt) != null && r.GetValue(SceneFileOpt) != null)
+            throw new UsageException("give --scene or --scene-file, not both.");
+        if (r.GetValue(FramesOpt) is < 1)
+            throw new UsageException("--frames takes a number of frames from 1.");
+        return new HostOptions
+        {
+            Scene = r.GetValue(SceneOpt),
+            SceneFile = r.GetValue(SceneFileOpt),
+            DataDir = r.GetValue(DataDirOpt),
+            AssetsDir = r.GetValue(AssetsOpt),
+            Debug = r.GetValue(DebugOpt),
+            Sensor = r.GetValue(SensorOpt) ?? "sim",
+            Seed = r.GetValue(SeedOpt),
+            RecordAudio = r.GetValue(RecordAudioOpt),
+            RecordSensors = r.GetValue(RecordSensorsOpt),
+            Log = r.GetValue(LogOpt),
+        };
+    }
+
+    private static int RunWindow(ParseResult r)
+    {
+        var options = Options(r);
+        string? screenshot = r.GetValue(ScreenshotOpt);
+        long? frames = r.GetValue(FramesOpt);
+        if (screenshot != null && frames == null)
+            throw new UsageException("--screenshot needs --frames N: the number of frames to run before the picture is taken.");
+        return Window.WindowApp.Run(options, frames, screenshot);
+    }
+
+    private static int RunHeadless(ParseResult r, TextWriter output)
+    {
+        var options = Options(r);
+        double dt = r.GetValue(DtOpt);
+        if (!double.IsFinite(dt) || dt <= 0 || dt > 10)
+            throw new UsageException(string.Create(CultureInfo.InvariantCulture, $"--dt takes a frame time in seconds above 0 and up to 10, not {dt}."));
+        if (r.GetValue(ScreenshotOpt) != null)
+            throw new UsageException("--screenshot needs the window; leave out --headless.");
+        Script script;
+        try
+        {
+            script = r.GetValue(ScriptOpt) is { } path ? Script.Load(path) : Script.Parse("", "none");
+        }
+        catch (ScriptException ex)
+        {
+            throw new UsageException(ex.Message);
+        }
+        long? frames = r.GetValue(FramesOpt);
+        if (frames == null && !script.Actions.Any(a => a is QuitAction))
+            throw new UsageException("a headless run needs --frames N, or a script that ends with quit.");
+        var printer = new FrameStampedOutput(output, dt, printLog: options.Log == "-");
+        using var session = AppSession.Open(options, lockstep: true, printer);
+        using var audio = Sound.AudioRecording.Start(session, options.RecordAudio);
+        var runner = new HeadlessRunner(session, script, printer);
+        if (audio != null)
+            runner.AfterFrame = audio.AfterFrame;
+        int code = runner.Run(frames);
+        return code;
+    }
+
+    private static int MakeQr(string text, string file)
+    {
+        try
+        {
+            File.WriteAllBytes(file, VirtualCamera.CardPng(text));
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"Cannot write {file}: {ex.Message}");
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using System.Globalization;
+using Halaman.Desktop.Hosting;
+using Halaman.Engine.Storage;
+
+namespace Halaman.Desktop.Cli;
+
+/// <summary>Reads and edits the key-value store: list, get, set (int or float) and delete, in the invariant culture.</summary>
+public static class PrefsCommand
+{
+    public static int List(string? dataDir, TextWriter output)
+    {
+        using var store = Open(dataDir);
+        foreach (var e in store.List())
+            output.WriteLine($"{e.Key} {KindName(e.Kind)} {e.ValueText}");
+        return 0;
+    }
+
+    public static int Get(string? dataDir, string key, TextWriter output, TextWriter error)
+    {
+        using var store = Open(dataDir);
+        var entry = store.List().FirstOrDefault(e => e.Key == key);
+        if (entry.Key == null)
+        {
+            error.WriteLine($"halaman: no key \"{key}\" in the store.");
+            return 1;
+        }
+        output.WriteLine(entry.ValueText);
+        return 0;
+    }
+
+    public static int Set(string? dataDir, string key, string kind, string value, TextWriter error)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        switch (kind)
+        {
+            case "int":
+                if (!int.TryParse(value, NumberStyles.Integer, inv, out int i))
+                    throw new UsageException($"'{value}' is not a whole number (an int from {int.MinValue} to {int.MaxValue}).");
+                using (var store = Open(dataDir))
+                    store.SetInt(key, i);
+                return 0;
+            case "float":
+                if (!float.TryParse(value, NumberStyles.Float, inv, out float f) || !float.IsFinite(f))
+                    throw new UsageException($"'{value}' is not a number (write a float with a point, e.g. 12.5).");
+                using (var store = Open(dataDir))
+                    store.SetFloat(key, f);
+                return 0;
+            default:
+                throw new UsageException($"the kind is int or float, not '{kind}'.");
+        }
+    }
+
+    public static int Delete(string? dataDir, string key, TextWriter error)
+    {
+        using var store = Open(dataDir);
+        if (store.Delete(key))
+            return 0;
+        error.WriteLine($"halaman: no key \"{key}\" in the store.");
+        return 1;
+    }
+
+    private static string KindName(StoredKind kind) => kind switch
+    {
+        StoredKind.Int => "int",
+        StoredKind.Float => "float",
+        _ => "text",
+    };
+
+    private static SqliteKeyValueStore Open(string? dataDir)
+    {
+        string dir = dataDir ?? HostOptions.DefaultDataDir();
+        try
+        {
+            var store = new SqliteKeyValueStore(dir);
+            if (store.RecoveredFrom != null)
+                Console.Error.WriteLine($"halaman: the store was damaged; it was set aside as {store.RecoveredFrom} and a fresh one is used.");
+            return store;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            throw new UsageException($"Cannot open the store in {dir}: {ex.Message}");
+        }
+    }
+}

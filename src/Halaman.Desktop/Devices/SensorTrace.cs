@@ -1,0 +1,119 @@
+using System.Globalization;
+using System.Numerics;
+using Halaman.Engine.Sensors;
+
+namespace Halaman.Desktop.Devices;
+
+/// <summary>
+/// A recorded sensor trace, CSV: a header "time,mag_x,mag_y,mag_z,accel_x,accel_y,accel_z"
+/// and one row per frame (seconds, microtesla, g), invariant culture.
+/// </summary>
+public static class SensorTrace
+{
+    public const string Header = "time,mag_x,mag_y,mag_z,accel_x,accel_y,accel_z";
+
+    public static string Row(double time, Vector3 mag, Vector3 accel)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        return string.Join(',', time.ToString("0.######", inv),
+            mag.X.ToString("R", inv), mag.Y.ToString("R", inv), mag.Z.ToString("R", inv),
+            accel.X.ToString("R", inv), accel.Y.ToString("R", inv), accel.Z.ToString("R", inv));
+    }
+}
+
+/// <summary>Writes every frame's sensor values to a CSV trace, flushed as it goes so a crash keeps what was read.</summary>
+public sealed class SensorRecorder : IDisposable
+{
+    private readonly StreamWriter writer;
+
+    public SensorRecorder(string path)
+    {
+        writer = new StreamWriter(path, append: false) { AutoFlush = false };
+        writer.WriteLine(SensorTrace.Header);
+    }
+
+    public void Attach(PhoneSensors sensors) => sensors.Sampled += Write;
+
+    public void Detach(PhoneSensors sensors) => sensors.Sampled -= Write;
+
+    private void Write(double time, Vector3 mag, Vector3 accel)
+    {
+        writer.WriteLine(SensorTrace.Row(time, mag, accel));
+        writer.Flush();
+    }
+
+    public void Dispose() => writer.Dispose();
+}
+
+/// <summary>Replays a CSV trace: at each frame time, the last row at or before it (the first row before the trace starts).</summary>
+public sealed class ReplaySensorSource : ISensorSource
+{
+    private readonly double[] times;
+    private readonly Vector3[] mags;
+    private readonly Vector3[] accels;
+
+    private ReplaySensorSource(double[] times, Vector3[] mags, Vector3[] accels)
+    {
+        this.times = times;
+        this.mags = mags;
+        this.accels = accels;
+    }
+
+    public int RowCount => times.Length;
+
+    public static ReplaySensorSource Load(string path)
+    {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new SensorSourceException($"Cannot read the sensor trace {path}: {ex.Message}");
+        }
+        return Parse(lines, path);
+    }
+
+    public static ReplaySensorSource Parse(IReadOnlyList<string> lines, string source)
+    {
+        var times = new List<double>();
+        var mags = new List<Vector3>();
+        var accels = new List<Vector3>();
+        for (int i = 0; i < lines.Count; i++)
+        {
+            string line = lines[i].Trim();
+            if (line.Length == 0 || (i == 0 && line.StartsWith("time", StringComparison.Ordinal)))
+                continue;
+            var cells = line.Split(',');
+            if (cells.Length != 7)
+                throw new SensorSourceException($"{source}:{i + 1}: expected 7 values ({SensorTrace.Header}), found {cells.Length}.");
+            var v = new double[7];
+            for (int c = 0; c < 7; c++)
+            {
+                if (!double.TryParse(cells[c], NumberStyles.Float, CultureInfo.InvariantCulture, out v[c]) || !double.IsFinite(v[c]))
+                    throw new SensorSourceException($"{source}:{i + 1}: '{cells[c]}' is not a number.");
+            }
+            if (times.Count > 0 && v[0] < times[^1])
+                throw new SensorSourceException($"{source}:{i + 1}: time {cells[0]} is earlier than the row before it.");
+            times.Add(v[0]);
+            mags.Add(new Vector3((float)v[1], (float)v[2], (float)v[3]));
+            accels.Add(new Vector3((float)v[4], (float)v[5], (float)v[6]));
+        }
+        if (times.Count == 0)
+            throw new SensorSourceException($"{source}: the trace has no rows.");
+        return new ReplaySensorSource(times.ToArray(), mags.ToArray(), accels.ToArray());
+    }
+
+    private int RowAt(double time)
+    {
+        int i = Array.BinarySearch(times, time + 1e-9);
+        if (i < 0)
+            i = ~i - 1;
+        return Math.Clamp(i, 0, times.Length - 1);
+    }
+
+    public Vector3 ReadMagnetometer(double time) => mags[RowAt(time)];
+
+    public Vector3 ReadAccelerometer(double time) => accels[RowAt(time)];
+}

@@ -1,0 +1,200 @@
+using Halaman.Desktop.Devices;
+using Halaman.Engine;
+using Halaman.Engine.Diagnostics;
+using Halaman.Engine.Scenes;
+using Halaman.Engine.Sensors;
+using Halaman.Engine.Storage;
+
+namespace Halaman.Desktop.Hosting;
+
+/// <summary>
+/// One run of the app, with or without a window: the store in the data folder, the runtime
+/// and its scenes, the emulated phone devices (sensors, camera, NFC) and the recorders.
+/// The window and the headless runner both step this same object.
+/// </summary>
+public sealed class AppSession : IDisposable
+{
+    private readonly List<IDisposable> owned = new();
+    private string? bookId;
+
+    private AppSession(HostOptions options, SqliteKeyValueStore store, string? assetsRoot, bool lockstep)
+    {
+        Options = options;
+        Store = store;
+        AssetsRoot = assetsRoot;
+        Runtime = new Runtime(store) { ExceptionPolicy = ExceptionPolicy.Log };
+        Runtime.App.IsDebugBuild = options.Debug;
+        Camera = new VirtualCamera(lockstep);
+        owned.Add(Camera);
+        Runtime.Qr.Camera = Camera;
+        Sensors = new PhoneSensors(new FixedSensorSource());
+        Runtime.Sensors.Source = Sensors;
+    }
+
+    public HostOptions Options { get; }
+
+    public Runtime Runtime { get; }
+
+    public SqliteKeyValueStore Store { get; }
+
+    /// <summary>The assets folder, or null when none was found.</summary>
+    public string? AssetsRoot { get; }
+
+    public PhoneSensors Sensors { get; }
+
+    public VirtualCamera Camera { get; }
+
+    /// <summary>The scene the run starts in.</summary>
+    public string StartScene { get; private set; } = "";
+
+    /// <summary>Raised when the virtual book changes (a scene of another book was loaded).</summary>
+    public event Action<VirtualBook>? BookChanged;
+
+    /// <summary>
+    /// Opens the store, registers the scenes and sets up the devices. Throws
+    /// <see cref="UsageException"/> for anything the user has to fix.
+    /// </summary>
+    /// <param name="lockstep">Decode camera frames on the frame thread's time, for exact repeats.</param>
+    /// <param name="logSink">A sink that sees the log from the first line on (the headless printer).</param>
+    public static AppSession Open(HostOptions options, bool lockstep, ILogSink? logSink = null)
+    {
+        string? assets = AssetRoot.Find(options.AssetsDir);
+        string dataDir = options.DataDir ?? HostOptions.DefaultDataDir();
+        SqliteKeyValueStore store;
+        try
+        {
+            store = new SqliteKeyValueStore(dataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            throw new UsageException($"Cannot open the store in {dataDir}: {ex.Message}");
+        }
+        var session = new AppSession(options, store, assets, lockstep);
+        if (logSink != null)
+            session.Runtime.Log.AddSink(logSink);
+        try
+        {
+            session.Setup(dataDir);
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
+        return session;
+    }
+
+    private void Setup(string dataDir)
+    {
+        if (AssetsRoot == null)
+            Runtime.Log.Warning("No assets folder found (pass --assets DIR or set HALAMAN_ASSETS); only the built-in scene is available.");
+        if (Store.RecoveredFrom != null)
+            Runtime.Log.Warning($"The store was damaged; it was set aside as {Store.RecoveredFrom} and a fresh one is used.");
+        if (Options.Log == "-")
+        {
+            // The headless runner prints the log itself, stamped with its own frame times.
+        }
+        else
+        {
+            string path = Options.Log ?? Path.Combine(dataDir, "halaman.log");
+            try
+            {
+                var sink = new TextLogSink(new StreamWriter(path, append: Options.Log == null), withFrame: true, owns: true);
+                Runtime.Log.AddSink(sink);
+                owned.Add(sink);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new UsageException($"Cannot write the log file {path}: {ex.Message}");
+            }
+        }
+
+        Sensors.Source = OpenSensorSource();
+        if (Options.RecordSensors != null)
+        {
+            SensorRecorder recorder;
+            try
+            {
+                recorder = new SensorRecorder(Options.RecordSensors);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new UsageException($"Cannot write the sensor recording {Options.RecordSensors}: {ex.Message}");
+            }
+            recorder.Attach(Sensors);
+            owned.Add(recorder);
+        }
+
+        StartScene = SceneSetup.Register(Runtime, AssetsRoot, Options.Scene, Options.SceneFile);
+        Runtime.SceneLoaded += OnSceneLoaded;
+    }
+
+    /// <summary>Loads the start scene; a scene that fails to build is a usage error.</summary>
+    public void LoadStartScene()
+    {
+        try
+        {
+            Runtime.LoadScene(Runtime.Scenes.Build(StartScene));
+        }
+        catch (SceneLoadException ex)
+        {
+            throw new UsageException(ex.Message);
+        }
+    }
+
+    private ISensorSource OpenSensorSource()
+    {
+        string spec = Options.Sensor;
+        try
+        {
+            if (spec == "sim")
+                return new VirtualBook(AssetsRoot == null ? BookProfiles.Blank : BookProfiles.Default(AssetsRoot), Options.Seed);
+            if (spec == "iio")
+                return IioSensorSource.Open();
+            if (spec.StartsWith("replay:", StringComparison.Ordinal) && spec.Length > "replay:".Length)
+                return ReplaySensorSource.Load(spec["replay:".Length..]);
+        }
+        catch (SensorSourceException ex)
+        {
+            throw new UsageException(ex.Message);
+        }
+        catch (BookProfileException ex)
+        {
+            throw new UsageException(ex.Message);
+        }
+        throw new UsageException($"--sensor takes sim, iio or replay:FILE, not '{spec}'.");
+    }
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (Sensors.Book == null || BookProfiles.BookIdOf(scene) is not { } id || id == bookId)
+            return;
+        string? path = AssetsRoot == null ? null : BookProfiles.PathFor(AssetsRoot, id);
+        if (path == null)
+        {
+            Runtime.Log.Warning($"No book profile for \"{id}\" in assets/books; the virtual book stays \"{Sensors.Book.Profile.BookId}\".");
+            bookId = id;
+            return;
+        }
+        try
+        {
+            var book = new VirtualBook(BookProfile.Load(path), Options.Seed);
+            bookId = id;
+            Sensors.Source = book;
+            BookChanged?.Invoke(book);
+        }
+        catch (BookProfileException ex)
+        {
+            Runtime.Log.Error(ex.Message);
+        }
+    }
+
+    public void Dispose()
+    {
+        Runtime.SceneLoaded -= OnSceneLoaded;
+        for (int i = owned.Count - 1; i >= 0; i--)
+            owned[i].Dispose();
+        owned.Clear();
+        Store.Dispose();
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.RegularExpressions;
+using Halaman.Engine.Scenes;
+using Halaman.Engine.Sensors;
+
+namespace Halaman.Desktop.Hosting;
+
+/// <summary>
+/// Picks the virtual book for a scene: the profile assets/books/BOOKID.book.json of the first
+/// component in the scene with a public text field "bookId". An id is used as a file name only
+/// when it is a plain word, so a scene cannot point the lookup at other files.
+/// </summary>
+public static partial class BookProfiles
+{
+    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
+    private static partial Regex SafeId();
+
+    /// <summary>A book with no magnets, used when the assets hold no profile at all.</summary>
+    public static readonly BookProfile Blank = new("blank", "Buku kosong", new Vector3(18f, -6f, -42f), 0.4f, 0.8f,
+        new Vector3(22f, 4f, -30f), [new SpreadProfile("Sampul", Vector3.Zero), new SpreadProfile("1-2", new Vector3(0, 0, 60))]);
+
+    public static string? BookIdOf(Scene scene)
+    {
+        foreach (var o in scene.AllObjects())
+        {
+            foreach (var c in o.Components)
+            {
+                var field = c.GetType().GetField("bookId", BindingFlags.Public | BindingFlags.Instance);
+                if (field?.FieldType == typeof(string) && field.GetValue(c) is string id && id.Length > 0)
+                    return id;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The profile file for a book id, or null when the id is not a plain word or no file exists.</summary>
+    public static string? PathFor(string assetsRoot, string bookId)
+    {
+        if (!SafeId().IsMatch(bookId))
+            return null;
+        string path = Path.Combine(assetsRoot, "books", bookId + ".book.json");
+        return File.Exists(path) ? path : null;
+    }
+
+    /// <summary>The first profile in assets/books by name, or the blank book.</summary>
+    public static BookProfile Default(string assetsRoot)
+    {
+        string dir = Path.Combine(assetsRoot, "books");
+        if (Directory.Exists(dir))
+        {
+            foreach (var file in Directory.GetFiles(dir, "*.book.json").Order(StringComparer.Ordinal))
+                return BookProfile.Load(file);
+        }
+        return Blank;
+    }
+}

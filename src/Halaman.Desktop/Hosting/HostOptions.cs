@@ -1,0 +1,43 @@
+namespace Halaman.Desktop.Hosting;
+
+/// <summary>A bad argument, scene, script or file: the message is shown as it is and the exit code is 2.</summary>
+public sealed class UsageException : Exception
+{
+    public UsageException(string message) : base(message) { }
+}
+
+/// <summary>Options shared by the window and headless runs.</summary>
+public sealed record HostOptions
+{
+    public string? Scene { get; init; }
+
+    public string? SceneFile { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public string? AssetsDir { get; init; }
+
+    public bool Debug { get; init; }
+
+    /// <summary>"sim", "iio" or "replay:FILE".</summary>
+    public string Sensor { get; init; } = "sim";
+
+    public int Seed { get; init; } = 1;
+
+    public string? RecordAudio { get; init; }
+
+    public string? RecordSensors { get; init; }
+
+    /// <summary>"-" for standard output, a file path, or null for the data folder's log file.</summary>
+    public string? Log { get; init; }
+
+    /// <summary>Where the user's store and log live when no --data-dir is given.</summary>
+    public static string DefaultDataDir()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string baseDir = !string.IsNullOrEmpty(xdg) ? xdg : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(baseDir))
+            baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "halaman");
+    }
+}

@@ -1,0 +1,80 @@
+using Halaman.Engine;
+using Halaman.Engine.Assets;
+using Halaman.Engine.SceneFiles;
+using Halaman.Engine.Scenes;
+using Halaman.Engine.UI;
+using Halaman.Engine.UI.Controls;
+
+namespace Halaman.Desktop.Hosting;
+
+/// <summary>Registers the app's scenes with the runtime.</summary>
+public static class SceneSetup
+{
+    public const string BuiltInScene = "Welcome";
+
+    /// <summary>Registers every scene the app can load and returns the name to start with.</summary>
+    public static string Register(Runtime runtime, string? assetsRoot, string? sceneName, string? sceneFile)
+    {
+        SceneCatalog? catalog = null;
+        if (assetsRoot != null)
+        {
+            try
+            {
+                catalog = SceneCatalog.Install(runtime, new AssetCache(assetsRoot));
+            }
+            catch (Exception ex) when (ex is SceneLoadException or AssetException)
+            {
+                throw new UsageException(ex.Message);
+            }
+        }
+        else
+        {
+            runtime.Scenes.Register(BuiltInScene, Welcome);
+        }
+        if (sceneFile != null)
+        {
+            if (catalog == null)
+                throw new UsageException("--scene-file needs the assets folder its pictures and sounds come from; pass --assets DIR.");
+            if (!File.Exists(sceneFile))
+                throw new UsageException($"The scene file {sceneFile} does not exist.");
+            try
+            {
+                return catalog.RegisterExternal(runtime.Scenes, sceneFile);
+            }
+            catch (Exception ex) when (ex is SceneLoadException or AssetException)
+            {
+                throw new UsageException(ex.Message);
+            }
+        }
+        string start = sceneName ?? runtime.Scenes.Names[0];
+        if (!runtime.Scenes.Contains(start))
+            throw new UsageException($"There is no scene named \"{start}\". Scenes: {string.Join(", ", runtime.Scenes.Names)}.");
+        return start;
+    }
+
+    /// <summary>A small scene built in code, shown when no assets folder is found.</summary>
+    public static Scene Welcome()
+    {
+        var scene = new Scene(BuiltInScene);
+        var canvas = scene.CreateObject("Canvas");
+        canvas.Rect.AnchorMin = new(0, 0);
+        canvas.Rect.AnchorMax = new(1, 1);
+        canvas.Rect.Size = new(0, 0);
+        canvas.AddComponent<Image>().Color = new Color4(0.13f, 0.19f, 0.29f);
+        var title = scene.CreateObject("Title", canvas);
+        title.Rect.Size = new(900, 200);
+        title.Rect.AnchoredPosition = new(0, 300);
+        var label = title.AddComponent<Label>();
+        label.Text = "Halaman";
+        label.FontSize = 120;
+        label.Color = Color4.White;
+        var hint = scene.CreateObject("Hint", canvas);
+        hint.Rect.Size = new(900, 300);
+        hint.Rect.AnchoredPosition = new(0, 0);
+        var hintLabel = hint.AddComponent<Label>();
+        hintLabel.Text = "Letakkan ponsel di atas <color=#ffd166>buku</color>.";
+        hintLabel.FontSize = 56;
+        hintLabel.Color = new Color4(0.85f, 0.9f, 1f);
+        return scene;
+    }
+}

@@ -1,0 +1,275 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using Halaman.Desktop.Devices;
+using Halaman.Desktop.Hosting;
+using Halaman.Engine.Scenes;
+using Halaman.Engine.Sensors;
+using Raylib_cs;
+
+namespace Halaman.Desktop.Window;
+
+/// <summary>
+/// The emulated phone's devices beside its screen: the open book (turn spreads, lift and
+/// lay the phone), the live magnetometer plot with each spread's level, the camera with a
+/// QR card to hold up, and NFC tags to tap. The same actions have keys, read only while no
+/// text field has the keyboard, so typing a digit never turns a page.
+/// </summary>
+internal sealed unsafe class DevicePanel : IDisposable
+{
+    /// <summary>A tag to tap when the scene lists none.</summary>
+    public static readonly byte[] DemoTag = [0x04, 0xA2, 0x3B, 0x11];
+
+    private readonly AppSession session;
+    private readonly PanelUi ui;
+    private readonly ZPlot plot = new();
+    private Texture2D cameraTexture;
+    private CameraFrame? cameraFrameShown;
+    private Scene? tagsScene;
+    private List<byte[]> tags = new();
+
+    public DevicePanel(AppSession session, PanelUi ui)
+    {
+        this.session = session;
+        this.ui = ui;
+        session.Sensors.Sampled += (t, mag, _) => plot.Add(t, mag.Z);
+    }
+
+    private VirtualBook? Book => session.Sensors.Book;
+
+    /// <summary>The QR card's text: the book's id, which is its code.</summary>
+    private string QrText => Book?.Profile.BookId ?? "tarsika_dan_lumo";
+
+    public void HandleKeys()
+    {
+        var book = Book;
+        if (book != null)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.PageUp))
+                book.Previous();
+            if (Raylib.IsKeyPressed(KeyboardKey.PageDown))
+                book.Next();
+        }
+        if (session.Runtime.Ui.Focused != null)
+            return;
+        if (book != null)
+        {
+            for (int i = 0; i < Math.Min(9, book.SpreadCount); i++)
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.One + i) || Raylib.IsKeyPressed(KeyboardKey.Kp1 + i))
+                    book.TurnTo(i);
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.L))
+                ToggleLift(book);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Q))
+            ToggleQr();
+        if (Raylib.IsKeyPressed(KeyboardKey.N))
+            TapTag(0);
+    }
+
+    private static void ToggleLift(VirtualBook book)
+    {
+        if (book.IsLifted)
+            book.Lay();
+        else
+            book.Lift();
+    }
+
+    private void ToggleQr() => session.Camera.Show(session.Camera.Shown == null ? QrText : null);
+
+    private void TapTag(int index)
+    {
+        var list = Tags();
+        if (index < list.Count)
+            session.Runtime.Android.TapNfcTag(list[index]);
+    }
+
+    /// <summary>The tag ids the scene's NFC table knows (its sceneCode entries' Base64 codes), else a demo tag.</summary>
+    private List<byte[]> Tags()
+    {
+        var scene = session.Runtime.CurrentScene;
+        if (scene == tagsScene)
+            return tags;
+        tagsScene = scene;
+        tags = new List<byte[]>();
+        if (scene != null)
+        {
+            foreach (var o in scene.AllObjects())
+            {
+                foreach (var c in o.Components)
+                {
+                    if (c.GetType().GetField("sceneCode", BindingFlags.Public | BindingFlags.Instance)?.GetValue(c) is not IEnumerable entries)
+                        continue;
+                    foreach (var entry in entries)
+                    {
+                        if (entry?.GetType().GetField("code")?.GetValue(entry) is string code && code.Length > 0)
+                        {
+                            try
+                            {
+                                tags.Add(Convert.FromBase64String(code));
+                            }
+                            catch (FormatException)
+                            {
+                                // A code that is not Base64 can never match a tag; there is nothing to tap for it.
+                            }
+                        }
+                    }
+                }
+            }
+        }
+        if (tags.Count == 0)
+            tags.Add(DemoTag);
+        return tags;
+    }
+
+    public void Draw(Box panel)
+    {
+        Raylib.DrawRectangleRounded(panel.ToRectangle(), 0.02f, 6, Palette.PanelBack);
+        float x = panel.X + 16, w = panel.Width - 32, y = panel.Y + 14;
+        var book = Book;
+        var now = session.Sensors.Last.Time;
+
+        if (book == null)
+        {
+            ui.Text("SENSORS", x, y, 14, Palette.TextDim);
+            y += 18;
+            ui.BoldText(session.Options.Sensor.StartsWith("replay:", StringComparison.Ordinal) ? "Replaying a recorded trace" : "Linux IIO sensors", x, y, 22, Palette.Text);
+            y += 36;
+        }
+        else
+        {
+            ui.Text("VIRTUAL BOOK", x, y, 14, Palette.TextDim);
+            y += 18;
+            ui.BoldText(book.Profile.Title, x, y, 24, Palette.Text);
+            y += 36;
+            float bookHeight = Math.Clamp(w * 0.5f, 120, 230);
+            DrawBook(new Box(x, y, w, bookHeight), book, now);
+            y += bookHeight + 12;
+
+            float bw = 96;
+            if (ui.Button(new Box(x, y, bw, 34), "‹ PgUp", enabled: book.OpenSpread > 0))
+                book.Previous();
+            if (ui.Button(new Box(x + w - bw, y, bw, 34), "PgDn ›", enabled: book.OpenSpread < book.SpreadCount - 1))
+                book.Next();
+            ui.CenteredText($"{book.OpenSpread + 1} / {book.SpreadCount}", new Box(x + bw, y, w - 2 * bw, 34), 17, Palette.TextDim);
+            y += 44;
+
+            int n = book.SpreadCount;
+            int perRow = Math.Max(1, Math.Min(n, (int)(w / 64)));
+            float chipW = (w - (perRow - 1) * 6) / perRow;
+            for (int i = 0; i < n; i++)
+            {
+                int row = i / perRow, col = i % perRow;
+                var chip = new Box(x + col * (chipW + 6), y + row * 40, chipW, 34);
+                string key = i < 9 ? $"{i + 1}: " : "";
+                if (ui.Button(chip, key + book.Profile.Spreads[i].Label, selected: i == book.OpenSpread, size: 15))
+                    book.TurnTo(i);
+            }
+            y += (n + perRow - 1) / perRow * 40 + 4;
+
+            if (ui.Button(new Box(x, y, w, 36), book.IsLifted ? "Lay the phone on the book  (L)" : "Lift the phone off the book  (L)", selected: book.IsLifted))
+                ToggleLift(book);
+            y += 46;
+        }
+
+        float cameraHeight = 150;
+        float plotHeight = Math.Max(120, panel.Bottom - y - cameraHeight - 24);
+        plot.Draw(ui, new Box(x, y, w, plotHeight), book, now);
+        y += plotHeight + 12;
+
+        DrawDevices(new Box(x, y, w, panel.Bottom - y - 12));
+    }
+
+    private void DrawDevices(Box box)
+    {
+        var camera = session.Camera;
+        float thumbW = Math.Min(box.Height * 4 / 3, box.Width * 0.42f), thumbH = thumbW * 3 / 4;
+        var thumb = new Box(box.X, box.Y, thumbW, thumbH);
+        DrawCamera(thumb, camera);
+        float bx = box.X + thumbW + 10, bw = box.Width - thumbW - 10;
+        ui.Text(session.Runtime.Qr.IsScanning ? "Camera: scanning" : "Camera: off", bx, box.Y, 15, session.Runtime.Qr.IsScanning ? Palette.Accent : Palette.TextDim);
+        if (ui.Button(new Box(bx, box.Y + 22, bw, 32), camera.Shown == null ? "Show QR card  (Q)" : "Take card away  (Q)", selected: camera.Shown != null, size: 15))
+            ToggleQr();
+        var list = Tags();
+        float ty = box.Y + 62;
+        for (int i = 0; i < Math.Min(2, list.Count); i++)
+        {
+            string label = (i == 0 ? "Tap NFC tag (N) " : "Tap tag ") + Convert.ToHexString(list[i]);
+            if (ui.Button(new Box(bx, ty, bw, 32), label, size: 14))
+                TapTag(i);
+            ty += 38;
+        }
+    }
+
+    private void DrawCamera(Box box, VirtualCamera camera)
+    {
+        var frame = camera.Frame;
+        Raylib.DrawRectangleRec(box.ToRectangle(), new Color(16, 18, 22, 255));
+        if (frame == null)
+        {
+            ui.CenteredText("no card", box, 14, Palette.TextDim);
+            return;
+        }
+        if (!ReferenceEquals(frame, cameraFrameShown))
+        {
+            if (cameraTexture.Id != 0)
+                Raylib.UnloadTexture(cameraTexture);
+            fixed (byte* data = frame.Luminance)
+            {
+                var image = new Image { Data = data, Width = frame.Width, Height = frame.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+                cameraTexture = Raylib.LoadTextureFromImage(image);
+            }
+            Raylib.SetTextureFilter(cameraTexture, TextureFilter.Bilinear);
+            cameraFrameShown = frame;
+        }
+        Raylib.DrawTexturePro(cameraTexture, new Rectangle(0, 0, frame.Width, frame.Height), box.ToRectangle(), Vector2.Zero, 0, Color.White);
+    }
+
+    private void DrawBook(Box box, VirtualBook book, double now)
+    {
+        float lift = book.IsLifted ? 0.45f : 1f;
+        var pageL = new Box(box.X + 6, box.Y + 6, box.Width / 2 - 6, box.Height - 12);
+        var pageR = new Box(box.Center.X, box.Y + 6, box.Width / 2 - 6, box.Height - 12);
+        Raylib.DrawRectangleRounded(new Rectangle(box.X, box.Y + 4, box.Width, box.Height - 2), 0.06f, 4, Palette.Fade(new Color(92, 58, 40, 255), lift));
+        Raylib.DrawRectangleRec(pageL.ToRectangle(), Palette.Fade(Palette.Paper, lift));
+        Raylib.DrawRectangleRec(pageR.ToRectangle(), Palette.Fade(Palette.Paper, lift));
+        Raylib.DrawRectangleGradientH((int)(box.Center.X - 14), (int)pageL.Y, 14, (int)pageL.Height, Palette.Fade(Palette.Paper, 0), Palette.Fade(Palette.PaperShade, lift));
+        Raylib.DrawRectangleGradientH((int)box.Center.X, (int)pageR.Y, 14, (int)pageR.Height, Palette.Fade(Palette.PaperShade, lift), Palette.Fade(Palette.Paper, 0));
+
+        // The open spread's magnets, as the dots a reader would feel under the page.
+        var field = book.Profile.Spreads[book.OpenSpread].FieldMicrotesla;
+        int dots = Math.Clamp((int)MathF.Round(field.Length() / 40f), 0, 5);
+        for (int i = 0; i < dots; i++)
+            Raylib.DrawCircleV(new Vector2(pageR.X + pageR.Width * 0.5f + (i - (dots - 1) / 2f) * 16, pageR.Bottom - 16), 5, Palette.Fade(new Color(180, 60, 60, 255), lift));
+
+        string label = book.Profile.Spreads[book.OpenSpread].Label;
+        ui.CenteredText(label, new Box(pageL.X, pageL.Y, pageL.Width * 2, pageL.Height), Math.Min(54, box.Height * 0.3f), Palette.Fade(Palette.Ink, lift), bold: true);
+        ui.CenteredText("spread", new Box(pageL.X, pageL.Bottom - 30, pageL.Width * 2, 24), 14, Palette.Fade(Palette.TextDim, lift));
+
+        if (book.IsTurning)
+        {
+            // A page in mid-air: a sheet narrowing towards the spine and opening on the other side.
+            float phase = (float)((now * 2.2) % 1.0);
+            float half = pageR.Width * MathF.Abs(MathF.Cos(phase * MathF.PI));
+            var sheet = phase < 0.5f
+                ? new Rectangle(box.Center.X, pageR.Y - 6, half, pageR.Height + 12)
+                : new Rectangle(box.Center.X - half, pageL.Y - 6, half, pageL.Height + 12);
+            Raylib.DrawRectangleRec(sheet, Palette.PaperShade);
+            Raylib.DrawRectangleLinesEx(sheet, 1, Palette.Fade(Palette.Ink, 0.4f));
+        }
+        if (book.IsLifted)
+        {
+            var phone = new Rectangle(box.Center.X - 28, box.Y - 14, 56, 96);
+            Raylib.DrawRectangleRounded(phone, 0.25f, 6, Palette.PhoneBody);
+            Raylib.DrawRectangleRoundedLinesEx(phone, 0.25f, 6, 2, Palette.Accent);
+            ui.CenteredText("phone lifted", new Box(box.X, box.Bottom - 58, box.Width, 24), 16, Palette.Accent, bold: true);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (cameraTexture.Id != 0)
+            Raylib.UnloadTexture(cameraTexture);
+    }
+}

@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using Halaman.Engine.Diagnostics;
+using Raylib_cs;
+
+namespace Halaman.Desktop.Window;
+
+/// <summary>
+/// The UI font: a child-friendly face when the machine has one (Andika, then Noto Sans,
+/// then DejaVu Sans), found in the usual folders or through fontconfig; raylib's own font
+/// only as a last resort, with one log line. The atlas holds Latin letters with their
+/// accents and common punctuation, rendered large and mipmapped so it stays crisp small.
+/// </summary>
+internal sealed unsafe class FontLibrary : IDisposable
+{
+    public const int AtlasSize = 72;
+
+    private static readonly (string Family, string[] Paths)[] Faces =
+    [
+        ("Andika", ["/usr/share/fonts/truetype/andika/Andika-Regular.ttf", "/usr/share/fonts/truetype/andika/Andika-R.ttf"]),
+        ("Noto Sans", ["/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf", "/usr/share/fonts/noto/NotoSans-Regular.ttf"]),
+        ("DejaVu Sans", ["/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/dejavu/DejaVuSans.ttf"]),
+    ];
+
+    private readonly Dictionary<int, int> glyphIndex = new();
+    private readonly bool owned;
+
+    private FontLibrary(Font regular, Font bold, string name, bool owned)
+    {
+        Regular = regular;
+        Bold = bold;
+        Name = name;
+        this.owned = owned;
+    }
+
+    public Font Regular { get; }
+
+    /// <summary>The bold face, or the regular one when the family has no bold file.</summary>
+    public Font Bold { get; }
+
+    /// <summary>Which face was found, for the log and the overlay.</summary>
+    public string Name { get; }
+
+    public bool HasRealBold => Bold.Texture.Id != Regular.Texture.Id;
+
+    /// <summary>The codepoints in the atlas: printable ASCII, Latin-1, Latin Extended-A and typographic punctuation.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 0x20; c < 0x7F; c++)
+            list.Add(c);
+        for (int c = 0xA0; c <= 0x17F; c++)
+            list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2039, 0x203A, 0x00B7]);
+        return list.ToArray();
+    }
+
+    /// <summary>Finds the first face on this machine; the path, or null for none.</summary>
+    public static (string Family, string Path)? FindFace()
+    {
+        foreach (var (family, paths) in Faces)
+        {
+            foreach (var p in paths)
+            {
+                if (File.Exists(p))
+                    return (family, p);
+            }
+        }
+        foreach (var (family, _) in Faces)
+        {
+            if (FontConfig(family) is { } path)
+                return (family, path);
+        }
+        return null;
+    }
+
+    private static string? FontConfig(string family)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", ["-f", "%{family}|%{file}", family + ":style=Regular"])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var p = Process.Start(psi);
+            if (p == null)
+                return null;
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(2000);
+            var parts = output.Split('|');
+            // fc-match always answers with something; only take it when it is the family asked for.
+            if (parts.Length == 2 && parts[0].Split(',').Any(f => f.Trim() == family) && File.Exists(parts[1]))
+                return parts[1];
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            // No fontconfig on this machine: the built-in font follows.
+        }
+        return null;
+    }
+
+    /// <summary>Loads the face (needs a window). Logs one line when only raylib's own font is left.</summary>
+    public static FontLibrary Load(DebugLog log)
+    {
+        var codepoints = Codepoints();
+        if (FindFace() is { } face)
+        {
+            var regular = LoadFile(face.Path, codepoints);
+            if (regular.Texture.Id != 0 && regular.GlyphCount > 0)
+            {
+                string boldPath = BoldPath(face.Path);
+                var bold = File.Exists(boldPath) ? LoadFile(boldPath, codepoints) : regular;
+                if (bold.Texture.Id == 0)
+                    bold = regular;
+                return new FontLibrary(regular, bold, face.Family, owned: true);
+            }
+        }
+        log.Warning("No Andika, Noto Sans or DejaVu Sans font found; using raylib's built-in font (install fonts-sil-andika for the intended look).");
+        var fallback = Raylib.GetFontDefault();
+        return new FontLibrary(fallback, fallback, "raylib default", owned: false);
+    }
+
+    private static string BoldPath(string regular) =>
+        regular.Replace("-Regular.ttf", "-Bold.ttf", StringComparison.Ordinal)
+            .Replace("DejaVuSans.ttf", "DejaVuSans-Bold.ttf", StringComparison.Ordinal);
+
+    private static Font LoadFile(string path, int[] codepoints)
+    {
+        var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+        if (font.Texture.Id != 0)
+        {
+            var texture = font.Texture;
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            font.Texture = texture;
+        }
+        return font;
+    }
+
+    /// <summary>The atlas index of a codepoint ('?' for one the atlas lacks).</summary>
+    public int GlyphIndex(Font font, int codepoint)
+    {
+        int key = codepoint * 2 + (font.Texture.Id == Regular.Texture.Id ? 0 : 1);
+        if (!glyphIndex.TryGetValue(key, out int index))
+        {
+            index = Raylib.GetGlyphIndex(font, codepoint);
+            if (index == 0 && codepoint != font.Glyphs[0].Value)
+                index = Raylib.GetGlyphIndex(font, '?');
+            glyphIndex[key] = index;
+        }
+        return index;
+    }
+
+    /// <summary>How far the pen moves for a glyph at a size in pixels.</summary>
+    public float Advance(Font font, int index, float size)
+    {
+        var g = font.Glyphs[index];
+        float advance = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[index].Width;
+        return advance * size / font.BaseSize;
+    }
+
+    /// <summary>Width of a text at a size, as the label layout measures it.</summary>
+    public float Measure(string text, float size, bool bold)
+    {
+        var font = bold ? Bold : Regular;
+        float width = 0;
+        foreach (var rune in text.EnumerateRunes())
+            width += Advance(font, GlyphIndex(font, rune.Value), size);
+        if (bold && !HasRealBold)
+            width += size * 0.04f * text.Length;
+        return width;
+    }
+
+    public void Dispose()
+    {
+        if (!owned)
+            return;
+        if (Bold.Texture.Id != Regular.Texture.Id)
+            Raylib.UnloadFont(Bold);
+        Raylib.UnloadFont(Regular);
+    }
+}

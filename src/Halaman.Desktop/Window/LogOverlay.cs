@@ -1,0 +1,50 @@
+using System.Globalization;
+using Halaman.Engine.Diagnostics;
+using Raylib_cs;
+
+namespace Halaman.Desktop.Window;
+
+/// <summary>F12: the last lines of the debug log over the window, with the frame time and the frame rate.</summary>
+internal sealed class LogOverlay
+{
+    private readonly double[] frameTimes = new double[120];
+    private int next;
+
+    public bool Visible { get; set; }
+
+    public void AddFrameTime(double seconds)
+    {
+        frameTimes[next] = seconds;
+        next = (next + 1) % frameTimes.Length;
+    }
+
+    public void Draw(PanelUi ui, WindowLayout layout, DebugLog log, string status)
+    {
+        if (!Visible)
+            return;
+        var box = new Box(WindowLayout.Margin, WindowLayout.Margin, layout.WindowWidth - 2 * WindowLayout.Margin, layout.WindowHeight - 2 * WindowLayout.Margin - WindowLayout.HelpHeight);
+        Raylib.DrawRectangleRounded(box.ToRectangle(), 0.01f, 4, new Color(8, 10, 14, 225));
+        double avg = frameTimes.Where(t => t > 0).DefaultIfEmpty(0).Average();
+        double worst = frameTimes.Max();
+        string head = string.Create(CultureInfo.InvariantCulture,
+            $"frame {avg * 1000:0.0} ms (worst {worst * 1000:0.0} ms) · {(avg > 0 ? 1 / avg : 0):0} fps · {status}");
+        ui.BoldText(head, box.X + 14, box.Y + 10, 18, Palette.Accent);
+        const float lineHeight = 19;
+        int fit = Math.Max(1, (int)((box.Height - 50) / lineHeight));
+        var lines = log.Tail.Lines.Skip(Math.Max(0, log.Tail.Lines.Count - fit)).ToList();
+        float y = box.Y + 40;
+        foreach (var entry in lines)
+        {
+            var color = entry.Level switch
+            {
+                LogLevel.Error => new Color(255, 120, 110, 255),
+                LogLevel.Warning => new Color(255, 210, 120, 255),
+                _ => Palette.Text,
+            };
+            ui.Text(TextLogSink.Format(entry), box.X + 14, y, 16, color);
+            y += lineHeight;
+        }
+        if (lines.Count == 0)
+            ui.Text("The log is empty.", box.X + 14, y, 16, Palette.TextDim);
+    }
+}

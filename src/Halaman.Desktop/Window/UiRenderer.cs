@@ -1,0 +1,188 @@
+using System.Numerics;
+using Halaman.Engine;
+using Halaman.Engine.Scenes;
+using Halaman.Engine.UI;
+using Halaman.Engine.UI.Controls;
+using Halaman.Engine.UI.Text;
+using Raylib_cs;
+using Image = Halaman.Engine.UI.Controls.Image;
+
+namespace Halaman.Desktop.Window;
+
+/// <summary>
+/// Draws the live scene's UI tree onto the phone's screen in the window: parents before
+/// children, in component order; images (texture or plain colour, tint, aspect), buttons with
+/// normal, hover, pressed and disabled looks, input fields with a caret, labels. Opacity
+/// multiplies down the tree; everything is clipped to the screen.
+/// </summary>
+internal sealed class UiRenderer : IDisposable
+{
+    private readonly TextureCache textures = new();
+    private readonly TextPainter text;
+    private readonly List<IUiDrawer> extraDrawers = new();
+    private Canvas canvas = new();
+    private WindowLayout layout = new(1, 1);
+    private readonly Func<Vector2, Vector2> toWindow;
+    private SceneObject? hovered;
+    private bool pointerHeld;
+    private double time;
+
+    public UiRenderer(FontLibrary fonts)
+    {
+        text = new TextPainter(fonts);
+        toWindow = canvasPoint => layout.ToWindow(canvas.ToPixels(canvasPoint));
+    }
+
+    public TextPainter Text => text;
+
+    /// <summary>Adds a drawer for components the renderer does not know itself (particles).</summary>
+    public void AddDrawer(IUiDrawer drawer) => extraDrawers.Add(drawer);
+
+    /// <summary>Draws the scene. <paramref name="pointer"/> is the mouse in phone pixels, null when off the screen.</summary>
+    public void Draw(Runtime runtime, WindowLayout windowLayout, Vector2? pointer, bool held)
+    {
+        layout = windowLayout;
+        canvas = runtime.Canvas;
+        time = runtime.Time.SinceStart;
+        var scene = runtime.CurrentScene;
+        var screen = layout.Screen;
+        Raylib.DrawRectangleRec(screen.ToRectangle(), Color.Black);
+        if (scene == null)
+            return;
+        hovered = pointer is { } p ? runtime.Ui.HitTest(scene, p) : null;
+        pointerHeld = held;
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginScissorMode((int)MathF.Floor(screen.X), (int)MathF.Floor(screen.Y), (int)MathF.Ceiling(screen.Width), (int)MathF.Ceiling(screen.Height));
+        var root = UiLayout.Root(canvas);
+        foreach (var o in scene.Roots)
+            Visit(o, root, true, runtime);
+        Raylib.EndScissorMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void Visit(SceneObject o, in UiPlacement parent, bool interactable, Runtime runtime)
+    {
+        if (!o.ActiveSelf)
+            return;
+        var placement = UiLayout.Child(parent, o);
+        bool canTake = interactable && (o.Group?.Interactable ?? true);
+        if (placement.Alpha > 0.001f)
+            DrawObject(o, placement, canTake, runtime);
+        foreach (var child in o.Children)
+            Visit(child, placement, canTake, runtime);
+    }
+
+    private void DrawObject(SceneObject o, in UiPlacement p, bool interactable, Runtime runtime)
+    {
+        var button = o.GetComponent<Button>();
+        float look = 1f, alpha = p.Alpha;
+        if (button != null && button.Enabled)
+        {
+            if (!button.Interactable || !interactable)
+            {
+                look = 0.7f;
+                alpha *= 0.55f;
+            }
+            else if (hovered == o)
+            {
+                look = pointerHeld ? 0.78f : 1.12f;
+            }
+        }
+        bool faced = false;
+        foreach (var c in o.Components)
+        {
+            if (!c.Enabled)
+                continue;
+            switch (c)
+            {
+                case Image image:
+                    DrawImage(image, p, alpha, look);
+                    faced = true;
+                    break;
+                case Button b when !faced && o.GetComponent<Image>() == null:
+                    Fill(p, p.LocalMin, p.LocalMax, Palette.Scale(Palette.From(b.Color, alpha), look));
+                    faced = true;
+                    break;
+                case InputField field:
+                    DrawField(field, p, alpha, runtime);
+                    break;
+                case Label label:
+                    text.DrawLabel(label, p, toWindow, alpha);
+                    break;
+                default:
+                    foreach (var d in extraDrawers)
+                        d.Draw(c, p, toWindow, alpha);
+                    break;
+            }
+        }
+    }
+
+    private void DrawImage(Image image, in UiPlacement p, float alpha, float look)
+    {
+        var color = Palette.Scale(Palette.From(image.Color, alpha), look);
+        if (color.A == 0)
+            return;
+        Vector2 min = p.LocalMin, max = p.LocalMax;
+        if (image.Texture is not { } asset)
+        {
+            Fill(p, min, max, color);
+            return;
+        }
+        if (image.PreserveAspect && asset.Width > 0 && asset.Height > 0)
+        {
+            var size = max - min;
+            float pictureAspect = (float)asset.Width / asset.Height;
+            var fitted = size.X / size.Y > pictureAspect ? new Vector2(size.Y * pictureAspect, size.Y) : new Vector2(size.X, size.X / pictureAspect);
+            var centre = (min + max) / 2;
+            min = centre - fitted / 2;
+            max = centre + fitted / 2;
+        }
+        var texture = textures.Get(asset);
+        var m = p.ToCanvas;
+        Quads.Draw(texture.Id,
+            toWindow(Vector2.Transform(new Vector2(min.X, max.Y), m)), toWindow(Vector2.Transform(min, m)),
+            toWindow(Vector2.Transform(new Vector2(max.X, min.Y), m)), toWindow(Vector2.Transform(max, m)),
+            Vector2.Zero, Vector2.One, color);
+    }
+
+    private void Fill(in UiPlacement p, Vector2 min, Vector2 max, Color color)
+    {
+        var m = p.ToCanvas;
+        Quads.Fill(toWindow(Vector2.Transform(new Vector2(min.X, max.Y), m)), toWindow(Vector2.Transform(min, m)),
+            toWindow(Vector2.Transform(new Vector2(max.X, min.Y), m)), toWindow(Vector2.Transform(max, m)), color);
+    }
+
+    private void DrawField(InputField field, in UiPlacement p, float alpha, Runtime runtime)
+    {
+        Vector2 min = p.LocalMin, max = p.LocalMax;
+        if (field.SceneObject.GetComponent<Image>() == null)
+        {
+            var border = field.IsEditing ? new Color(255, 176, 59, 255) : new Color(160, 166, 178, 255);
+            Fill(p, min, max, Palette.Fade(border, alpha));
+            float b = Math.Max(3f, field.FontSize * 0.06f);
+            Fill(p, min + new Vector2(b), max - new Vector2(b), Palette.Fade(Color.White, alpha * (field.Interactable ? 1f : 0.6f)));
+        }
+        float inset = field.FontSize * 0.35f;
+        var box = new Vector2(Math.Max(1f, p.Size.X - 2 * inset), p.Size.Y);
+        bool empty = field.Text.Length == 0;
+        var color = empty ? field.Color.WithAlpha(field.Color.A * 0.45f) : field.Color;
+        var runs = new[] { new TextRun(empty ? field.Placeholder : field.Text, color, field.FontSize, false, empty) };
+        var layoutText = TextLayout.Build(runs, box, TextAlign.Left, false, text.Measure, field.FontSize);
+        var inner = p with { Size = box, Pivot = Vector2.Zero, ToCanvas = Matrix3x2.CreateTranslation(min.X + inset, min.Y) * p.ToCanvas };
+        text.DrawLayout(layoutText, inner, toWindow, alpha);
+        if (field.IsEditing && (long)(time * 2) % 2 == 0)
+        {
+            float x = min.X + inset + text.Width(field.Text[..Math.Min(field.Caret, field.Text.Length)], field.FontSize);
+            float half = field.FontSize * 0.6f, mid = (min.Y + max.Y) / 2, w = Math.Max(2f, field.FontSize * 0.05f);
+            Fill(p, new Vector2(x, mid - half), new Vector2(x + w, mid + half), Palette.Fade(Palette.From(field.Color), alpha));
+        }
+    }
+
+    public void Dispose() => textures.Dispose();
+}
+
+/// <summary>Draws one kind of component the renderer does not know itself.</summary>
+internal interface IUiDrawer
+{
+    void Draw(Component component, in UiPlacement placement, Func<Vector2, Vector2> toWindow, float alpha);
+}

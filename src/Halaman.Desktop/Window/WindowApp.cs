@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Globalization;
+using Halaman.Desktop.Hosting;
+using Halaman.Desktop.Sound;
+using Halaman.Engine.Audio;
+using Halaman.Engine.Diagnostics;
+using Raylib_cs;
+
+namespace Halaman.Desktop.Window;
+
+/// <summary>
+/// The window run: the phone's screen beside the device panel, 60 frames a second, sound to
+/// the device, F12 for the log. With --screenshot the run takes N frames of a fixed 1/60 s,
+/// saves the window as a PNG and ends, so the picture is the same every time.
+/// </summary>
+public static class WindowApp
+{
+    public const int ExitNoDisplay = 1;
+    private const string Help = "PgUp/PgDn or 1-9: turn the page  ·  L: lift / lay the phone  ·  Q: QR card  ·  N: NFC tag  ·  Esc: back  ·  F12: log";
+
+    /// <summary>Why no window can be opened here, or null when a display is there.</summary>
+    public static string? DisplayProblem()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return "No display to open the window on (DISPLAY is not set). Run it in a desktop session, under xvfb-run, or use 'halaman run --headless'.";
+        // ":N" or ":N.S" is a local server with a socket; remote displays are left to the window library.
+        if (display.StartsWith(':'))
+        {
+            string number = display[1..].Split('.')[0];
+            if (!File.Exists($"/tmp/.X11-unix/X{number}") && !Directory.Exists($"/tmp/.X11-unix/X{number}"))
+                return $"The X display {display} is not running (no /tmp/.X11-unix/X{number}). Start it, or use 'halaman run --headless'.";
+        }
+        return null;
+    }
+
+    public static int Run(HostOptions options, long? frames, string? screenshot)
+    {
+        if (DisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine($"halaman: {problem}");
+            return ExitNoDisplay;
+        }
+        using var session = AppSession.Open(options, lockstep: false);
+        if (options.Log == "-")
+            session.Runtime.Log.AddSink(new TextLogSink(Console.Out, withFrame: true));
+        using var recording = AudioRecording.Start(session, options.RecordAudio);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(1280, 900, "Halaman");
+        try
+        {
+            return Loop(session, recording, frames, screenshot);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(AppSession session, AudioRecording? recording, long? frames, string? screenshot)
+    {
+        var runtime = session.Runtime;
+        var log = runtime.Log;
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0 && (mw < 1280 || mh < 900))
+            Raylib.SetWindowSize(Math.Min(1280, mw * 9 / 10), Math.Min(900, mh * 9 / 10));
+        Raylib.SetWindowMinSize(760, 540);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the phone's back key
+        Raylib.SetTargetFPS(60);
+
+        using var fonts = FontLibrary.Load(log);
+        using var phone = new PhoneScreen(fonts);
+        var ui = new PanelUi(fonts);
+        using var panel = new DevicePanel(session, ui);
+        var overlay = new LogOverlay();
+        var pointer = new PhonePointer();
+        var mixer = new AudioMixer(SoundFormat.SampleRate, SoundFormat.Channels);
+        using var sound = SoundDevice.Open(log);
+        session.LoadStartScene();
+
+        bool fixedStep = frames != null;
+        long frame = 0;
+        bool firstShown = false;
+        var clock = Stopwatch.StartNew();
+        while (!Raylib.WindowShouldClose() && !runtime.App.QuitRequested)
+        {
+            double frameStart = clock.Elapsed.TotalSeconds;
+            float dt = fixedStep ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 1f / 240f, 0.1f);
+            if (frame == 0)
+                dt = 1f / 60f;
+            var layout = new WindowLayout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var mouse = MouseState.Read();
+            ui.BeginFrame(mouse);
+            pointer.Feed(runtime, layout, mouse);
+            PhoneKeys.Feed(runtime);
+            panel.HandleKeys();
+            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+                overlay.Visible = !overlay.Visible;
+
+            runtime.Step(dt);
+            frame++;
+            var mix = mixer.Render(runtime.CurrentScene, dt);
+            sound.Push(mix);
+            recording?.Write(mix);
+            sound.Pump();
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Palette.Desk);
+            phone.Draw(runtime, layout, pointer.Over, pointer.FingerDown);
+            panel.Draw(layout.Panel);
+            ui.CenteredText(Help, layout.Help, 16, Palette.TextDim);
+            overlay.Draw(ui, layout, log, $"font {fonts.Name} · sound {(sound.Ready ? "device" : "silent")} · scene {runtime.CurrentScene?.Name}");
+            ui.EndFrame();
+
+            bool shoot = screenshot != null && frame == frames;
+            if (shoot && !SaveScreenshot(screenshot!, log))
+            {
+                Raylib.EndDrawing();
+                return 1;
+            }
+            Raylib.EndDrawing();
+            if (!firstShown)
+            {
+                firstShown = true;
+                var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                log.Write(string.Create(CultureInfo.InvariantCulture, $"First frame shown {sinceStart.TotalMilliseconds:0} ms after start."));
+            }
+            overlay.AddFrameTime(clock.Elapsed.TotalSeconds - frameStart);
+            if (frames != null && frame >= frames)
+                break;
+        }
+        return 0;
+    }
+
+    private static bool SaveScreenshot(string path, DebugLog log)
+    {
+        // The batch must reach the back buffer before it is read, or the picture can come out black.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (Raylib.ExportImage(image, path))
+                return true;
+            Console.Error.WriteLine($"halaman: Cannot write the screenshot {path}.");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Halaman.Engine;
+using Halaman.Engine.Input;
+using Raylib_cs;
+
+namespace Halaman.Desktop.Window;
+
+/// <summary>The mouse as one frame saw it, in window pixels.</summary>
+public readonly record struct MouseState(Vector2 Position, bool Pressed, bool Released, bool Held)
+{
+    public static MouseState Read() => new(Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left),
+        Raylib.IsMouseButtonReleased(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left));
+}
+
+/// <summary>
+/// Turns the mouse into the phone's touch pointer. A press that starts on the phone's screen
+/// is a finger down (one touch) at the phone pixel under it, through the letterbox; the
+/// finger lifts where the button is let go, even off the screen, so a drag never sticks.
+/// Presses elsewhere belong to the device panel.
+/// </summary>
+public sealed class PhonePointer
+{
+    private bool fingerDown;
+
+    /// <summary>The mouse in phone pixels while it is over the screen or a finger is down; else null.</summary>
+    public Vector2? Over { get; private set; }
+
+    public bool FingerDown => fingerDown;
+
+    public void Feed(Runtime runtime, WindowLayout layout, MouseState mouse)
+    {
+        var phone = layout.ToPhone(mouse.Position);
+        bool onScreen = layout.OnScreen(mouse.Position);
+        Over = onScreen || fingerDown ? phone : null;
+        if (mouse.Pressed && onScreen && !fingerDown)
+        {
+            fingerDown = true;
+            runtime.Input.PointerDown(phone);
+            runtime.Input.SetTouchCount(1);
+        }
+        else if (fingerDown && (mouse.Released || !mouse.Held))
+        {
+            fingerDown = false;
+            runtime.Input.PointerUp(phone);
+            runtime.Input.SetTouchCount(0);
+        }
+        else if (Over != null)
+        {
+            runtime.Input.MovePointer(phone);
+        }
+    }
+}
+
+/// <summary>The keys the app reads, from the keyboard; typed characters go to the focused field.</summary>
+internal static class PhoneKeys
+{
+    private static readonly (KeyboardKey Raylib, Key Key)[] Map =
+    [
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Space, Key.Space), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+    ];
+
+    public static void Feed(Runtime runtime)
+    {
+        var input = runtime.Input;
+        foreach (var (rk, key) in Map)
+        {
+            if (Raylib.IsKeyPressed(rk))
+            {
+                input.KeyDown(key);
+            }
+            else if (Raylib.IsKeyPressedRepeat(rk) && key is Key.Backspace or Key.Delete or Key.Left or Key.Right)
+            {
+                // A held editing key repeats as on a phone keyboard: a release and a fresh press.
+                input.KeyUp(key);
+                input.KeyDown(key);
+            }
+            if (Raylib.IsKeyReleased(rk))
+                input.KeyUp(key);
+        }
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+        {
+            if (runtime.Ui.Focused != null)
+                input.Type(char.ConvertFromUtf32(ch));
+        }
+    }
+}

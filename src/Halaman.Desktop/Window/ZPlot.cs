@@ -1,0 +1,96 @@
+using System.Globalization;
+using System.Numerics;
+using Halaman.Engine.Sensors;
+using Raylib_cs;
+
+namespace Halaman.Desktop.Window;
+
+/// <summary>A live plot of the magnetometer's z over the last seconds, with the level each spread of the book gives.</summary>
+internal sealed class ZPlot
+{
+    public const double WindowSeconds = 10;
+    private readonly (double Time, float Z)[] ring = new (double, float)[1024];
+    private int count;
+    private int head;
+
+    public void Add(double time, float z)
+    {
+        ring[head] = (time, z);
+        head = (head + 1) % ring.Length;
+        count = Math.Min(count + 1, ring.Length);
+    }
+
+    public float? Latest => count == 0 ? null : ring[(head - 1 + ring.Length) % ring.Length].Z;
+
+    public void Draw(PanelUi ui, Box box, VirtualBook? book, double now)
+    {
+        Raylib.DrawRectangleRounded(box.ToRectangle(), 0.04f, 4, new Color(28, 31, 38, 255));
+        var inner = new Box(box.X + 10, box.Y + 30, box.Width - 20, box.Height - 40);
+        ui.Text("Magnetometer z (µT), last 10 s", box.X + 10, box.Y + 7, 16, Palette.TextDim);
+        if (Latest is { } latest)
+        {
+            string value = latest.ToString("0.0", CultureInfo.InvariantCulture);
+            ui.BoldText(value, box.Right - 10 - ui.Measure(value, 18), box.Y + 6, 18, Palette.Plot);
+        }
+
+        float lo = float.MaxValue, hi = float.MinValue;
+        if (book != null)
+        {
+            for (int i = 0; i < book.SpreadCount; i++)
+            {
+                lo = Math.Min(lo, book.LevelZ(i));
+                hi = Math.Max(hi, book.LevelZ(i));
+            }
+            lo = Math.Min(lo, book.Profile.LiftedMicrotesla.Z);
+            hi = Math.Max(hi, book.Profile.LiftedMicrotesla.Z);
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var (t, z) = ring[i];
+            if (now - t <= WindowSeconds)
+            {
+                lo = Math.Min(lo, z);
+                hi = Math.Max(hi, z);
+            }
+        }
+        if (lo > hi)
+        {
+            lo = -1;
+            hi = 1;
+        }
+        float pad = Math.Max(4f, (hi - lo) * 0.08f);
+        lo -= pad;
+        hi += pad;
+        float Y(float z) => inner.Bottom - (z - lo) / (hi - lo) * inner.Height;
+        float X(double t) => inner.X + (float)((t - (now - WindowSeconds)) / WindowSeconds) * inner.Width;
+
+        if (book != null)
+        {
+            for (int i = 0; i < book.SpreadCount; i++)
+            {
+                float y = Y(book.LevelZ(i));
+                bool open = i == book.OpenSpread && !book.IsLifted;
+                var color = open ? Palette.Accent : Palette.PanelLine;
+                for (float x = inner.X; x < inner.Right; x += 10)
+                    Raylib.DrawLineEx(new Vector2(x, y), new Vector2(Math.Min(x + 5, inner.Right), y), open ? 2f : 1f, color);
+                ui.Text(book.Profile.Spreads[i].Label, inner.X + 2, y - 16, 14, open ? Palette.Accent : Palette.TextDim);
+            }
+        }
+
+        Vector2? previous = null;
+        for (int n = 0; n < count; n++)
+        {
+            int i = (head - count + n + ring.Length) % ring.Length;
+            var (t, z) = ring[i];
+            if (now - t > WindowSeconds)
+            {
+                previous = null;
+                continue;
+            }
+            var p = new Vector2(X(t), Y(z));
+            if (previous is { } q)
+                Raylib.DrawLineEx(q, p, 2f, Palette.Plot);
+            previous = p;
+        }
+    }
+}

@@ -1,0 +1,46 @@
+using Halaman.Engine.Audio;
+
+namespace Halaman.Engine.Tests.Audio;
+
+public sealed class WavFileTests
+{
+    private static readonly float[] Stereo = { 0f, 0.25f, -0.5f, 0.75f, 1f, -1f, 0.125f, -0.125f };
+
+    [Theory]
+    [InlineData(false, 1f / 32767)]
+    [InlineData(true, 0f)]
+    public void Samples_written_come_back_from_the_file(bool asFloat, float tolerance)
+    {
+        using var stream = new MemoryStream();
+        WavFile.Write(stream, Stereo, channels: 2, sampleRate: 22050, asFloat);
+
+        var clip = WavFile.Decode(stream.ToArray(), "round");
+        Assert.Equal((2, 22050, 4), (clip.Channels, clip.SampleRate, clip.FrameCount));
+        for (int i = 0; i < Stereo.Length; i++)
+            Assert.InRange(clip.Samples[i], Stereo[i] - tolerance - 1e-6f, Stereo[i] + tolerance + 1e-6f);
+    }
+
+    [Fact]
+    public void A_recording_written_block_by_block_has_the_right_sizes_and_clips_loud_samples()
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new WavStreamWriter(stream, 1, 8000))
+        {
+            writer.Append(new[] { 0.5f, 2f });
+            writer.Append(new[] { -3f });
+            Assert.Equal(3, writer.FramesWritten);
+        }
+        var clip = WavFile.Decode(stream.ToArray(), "rec");
+        Assert.Equal(3, clip.FrameCount);
+        Assert.Equal(new[] { 0.5f, 1f, -1f }, clip.Samples.Select(s => MathF.Round(s, 3)));
+    }
+
+    [Theory]
+    [InlineData("not a wav at all", "it is not a WAV file (no RIFF/WAVE header)")]
+    [InlineData("RIFF\0\0\0\0WAVEdata\0\0\0\0", "it has no format chunk")]
+    public void A_broken_file_says_what_is_wrong(string content, string message)
+    {
+        var ex = Assert.Throws<InvalidDataException>(() => WavFile.Decode(System.Text.Encoding.ASCII.GetBytes(content), "x"));
+        Assert.Equal(message, ex.Message);
+    }
+}
