@@ -39,7 +39,7 @@ public sealed class SlideAnimation : Component
         playing = true;
         var (offset, bouncePos) = SideOffset(posisi);
         SceneObject.Rect.AnchoredPosition = defaultPosition + offset;
-        slide = StartRoutine(SlideInRoutine(bouncePos));
+        slide = StartRoutine(SlideRoutine(bouncePos, defaultPosition, hideAtEnd: false));
         if (slide == null)
             playing = false;
     }
@@ -56,7 +56,7 @@ public sealed class SlideAnimation : Component
             return;
         }
         playing = true;
-        slide = StartRoutine(SlideOutRoutine(newPos, bouncePos));
+        slide = StartRoutine(SlideRoutine(bouncePos, newPos, hideAtEnd: true));
         if (slide == null)
             playing = false;
     }
@@ -99,31 +99,21 @@ public sealed class SlideAnimation : Component
         };
     }
 
-    private IEnumerator SlideInRoutine(Vector2 bouncePos)
+    // The slide-in and slide-out routines: through the overshoot point when bouncy, then to
+    // the end, set exactly; a slide out then hides the object.
+    private IEnumerator SlideRoutine(Vector2 bouncePos, Vector2 end, bool hideAtEnd)
     {
         if (bounciness > 0f)
         {
             while (Step(bouncePos))
                 yield return null;
         }
-        while (Step(defaultPosition))
+        while (Step(end))
             yield return null;
-        SceneObject.Rect.AnchoredPosition = defaultPosition;
+        SceneObject.Rect.AnchoredPosition = end;
         playing = false;
-    }
-
-    private IEnumerator SlideOutRoutine(Vector2 newPos, Vector2 bouncePos)
-    {
-        if (bounciness > 0f)
-        {
-            while (Step(bouncePos))
-                yield return null;
-        }
-        while (Step(newPos))
-            yield return null;
-        SceneObject.Rect.AnchoredPosition = newPos;
-        playing = false;
-        SceneObject.SetActive(false);
+        if (hideAtEnd)
+            SceneObject.SetActive(false);
     }
 
     private bool Step(Vector2 target)
