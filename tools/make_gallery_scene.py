@@ -64,8 +64,8 @@ def animated(name, picture, size, pos=(0, -25), facade=None, slide=None, bounce=
 def cell(name, col, row, title, hint, children, components=None, height=CELL_H, width=CELL_W, pos=None):
     p = pos if pos is not None else (COLS[col], ROWS[row])
     comps = [{"type": "Image", "Color": CELL, "RaycastTarget": False}] + (components or [])
-    kids = [label("Title", title, (0, height / 2 - 34), (width - 20, 48), font=32, bold=True),
-            label("Hint", hint, (0, height / 2 - 74), (width - 20, 34), font=24, color=MUTED)]
+    kids = [label("Title", title, (0, height / 2 - 34), (width - 20, 52), font=38, bold=True),
+            label("Hint", hint, (0, height / 2 - 78), (width - 20, 36), font=28, color=MUTED)]
     return {"name": name, "rect": rect(p, (width, height)), "components": comps, "children": kids + children}
 
 
@@ -130,7 +130,7 @@ for i, (direction, title, picture, dist) in enumerate([
              [animated("Thing", picture, size, swing={"direction": direction, "distance": dist, "speed": 0.1})])
     motions.append(c)
 motions.append(with_target(cell("Move", 0, 2, "Move to set and back", "moveToSet, then moveToDefault",
-                                [animated("Thing", "card", (200, 125), pos=(0, -90), move={"distance": [0, 150], "speed": 3})],
+                                [animated("Thing", "card", (200, 125), pos=(0, -120), move={"distance": [0, 115], "speed": 3})],
                                 [loop("MOVE_TO_SET", "MOVE_TO_DEFAULT", pause=0.8)]), "Motions"))
 motions.append(with_target(cell("Fade", 1, 2, "Fade pulse", "autoFade: up, hold, down, hold",
                                 [animated("Thing", "star", (170, 170), pos=(0, -40),

@@ -124,8 +124,16 @@ frame() { # in out: rounded corners and a thin gold edge, then a small palette
 
 make_images() {
   local w=$work
-  # Screen background: a tall night gradient, small because it is stretched.
-  convert -size 270x480 gradient:'#0a1030'-'#1f3566' -strip "$IMG/background.png"
+  # Screen background: a tall night sky at half the screen's size, stretched to fill it.
+  local stars="" i x y
+  RANDOM=7
+  for i in $(seq 1 90); do
+    x=$((RANDOM % 540)); y=$((RANDOM % 700))
+    stars+="point $x,$y "
+  done
+  convert -size 540x960 gradient:'#070c26'-'#1f3566' \
+    \( -size 540x960 xc:none -fill 'rgba(255,248,220,0.8)' -draw "$stars" \) -compose over -composite \
+    -dither FloydSteinberg -colors 64 -strip PNG8:"$IMG/background.png"
 
   # Sampul (cover): title, Tarsika looking up at Lumo.
   sky $w/a.png '#0c1538' '#2a3f73' 11

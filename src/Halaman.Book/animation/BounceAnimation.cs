@@ -25,7 +25,8 @@ public sealed class BounceAnimation : Component
         StopAllRoutines();
         playing = true;
         SceneObject.Rect.LocalScale = membesar ? Vector3.Zero : Stepping.Scale(2f * defaultScale);
-        if (StartRoutine(BounceInRoutine(membesar, isBouncing)) == null)
+        Vector2 bounceScale = membesar ? 2f * defaultScale : defaultScale / 2f;
+        if (StartRoutine(BounceRoutine(isBouncing, bounceScale, defaultScale, hideAtEnd: false)) == null)
             playing = false;
     }
 
@@ -35,7 +36,8 @@ public sealed class BounceAnimation : Component
         StopAllRoutines();
         playing = true;
         Vector2 newScale = membesar ? 2f * defaultScale : Vector2.Zero;
-        if (StartRoutine(BounceOutRoutine(newScale, membesar, isBouncing)) == null)
+        Vector2 bounceScale = membesar ? defaultScale / 2f : 2f * defaultScale;
+        if (StartRoutine(BounceRoutine(isBouncing, bounceScale, newScale, hideAtEnd: true)) == null)
             playing = false;
     }
 
@@ -53,33 +55,21 @@ public sealed class BounceAnimation : Component
     // callers waiting for the object to come to rest go on.
     protected override void OnDeactivate() => playing = false;
 
-    private IEnumerator BounceInRoutine(bool membesar, bool isBouncing)
+    // The bounce-in and bounce-out routines: to the overshoot scale at speed when bouncing,
+    // then to the end scale at twice that, set exactly; a bounce out then hides the object.
+    private IEnumerator BounceRoutine(bool isBouncing, Vector2 bounceScale, Vector2 end, bool hideAtEnd)
     {
         if (isBouncing)
         {
-            Vector2 bounceScale = membesar ? 2f * defaultScale : defaultScale / 2f;
             while (Step(bounceScale, speed))
                 yield return null;
         }
-        while (Step(defaultScale, 2f * speed))
+        while (Step(end, 2f * speed))
             yield return null;
-        SceneObject.Rect.LocalScale = Stepping.Scale(defaultScale);
+        SceneObject.Rect.LocalScale = Stepping.Scale(end);
         playing = false;
-    }
-
-    private IEnumerator BounceOutRoutine(Vector2 newScale, bool membesar, bool isBouncing)
-    {
-        if (isBouncing)
-        {
-            Vector2 bounceScale = membesar ? defaultScale / 2f : 2f * defaultScale;
-            while (Step(bounceScale, speed))
-                yield return null;
-        }
-        while (Step(newScale, 2f * speed))
-            yield return null;
-        SceneObject.Rect.LocalScale = Stepping.Scale(newScale);
-        playing = false;
-        SceneObject.SetActive(false);
+        if (hideAtEnd)
+            SceneObject.SetActive(false);
     }
 
     private bool Step(Vector2 target, float rate)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Halaman.Engine.Routines;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI;
 
@@ -27,6 +28,7 @@ public sealed class SlideAnimation : Component
     public float bounciness = 0f;
     private Vector2 defaultPosition;
     private bool playing;
+    private Routine? slide;
 
     public void setDefaultPosition(Vector2 defaultPos) => defaultPosition = defaultPos;
 
@@ -37,7 +39,8 @@ public sealed class SlideAnimation : Component
         playing = true;
         var (offset, bouncePos) = SideOffset(posisi);
         SceneObject.Rect.AnchoredPosition = defaultPosition + offset;
-        if (StartRoutine(SlideInRoutine(bouncePos)) == null)
+        slide = StartRoutine(SlideRoutine(bouncePos, defaultPosition, hideAtEnd: false));
+        if (slide == null)
             playing = false;
     }
 
@@ -53,7 +56,8 @@ public sealed class SlideAnimation : Component
             return;
         }
         playing = true;
-        if (StartRoutine(SlideOutRoutine(newPos, bouncePos)) == null)
+        slide = StartRoutine(SlideRoutine(bouncePos, newPos, hideAtEnd: true));
+        if (slide == null)
             playing = false;
     }
 
@@ -67,7 +71,13 @@ public sealed class SlideAnimation : Component
         playing = false;
     }
 
-    protected override void OnActivate() => playing = false;
+    // A slide started by a component listed before this one, in this same activation, is
+    // already under way and keeps its flag; anything older ended with the deactivation.
+    protected override void OnActivate()
+    {
+        if (slide == null || !slide.IsRunning)
+            playing = false;
+    }
 
     protected override void OnDeactivate() => playing = false;
 
@@ -89,31 +99,21 @@ public sealed class SlideAnimation : Component
         };
     }
 
-    private IEnumerator SlideInRoutine(Vector2 bouncePos)
+    // The slide-in and slide-out routines: through the overshoot point when bouncy, then to
+    // the end, set exactly; a slide out then hides the object.
+    private IEnumerator SlideRoutine(Vector2 bouncePos, Vector2 end, bool hideAtEnd)
     {
         if (bounciness > 0f)
         {
             while (Step(bouncePos))
                 yield return null;
         }
-        while (Step(defaultPosition))
+        while (Step(end))
             yield return null;
-        SceneObject.Rect.AnchoredPosition = defaultPosition;
+        SceneObject.Rect.AnchoredPosition = end;
         playing = false;
-    }
-
-    private IEnumerator SlideOutRoutine(Vector2 newPos, Vector2 bouncePos)
-    {
-        if (bounciness > 0f)
-        {
-            while (Step(bouncePos))
-                yield return null;
-        }
-        while (Step(newPos))
-            yield return null;
-        SceneObject.Rect.AnchoredPosition = newPos;
-        playing = false;
-        SceneObject.SetActive(false);
+        if (hideAtEnd)
+            SceneObject.SetActive(false);
     }
 
     private bool Step(Vector2 target)

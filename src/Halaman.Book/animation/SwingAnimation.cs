@@ -76,79 +76,48 @@ public sealed class SwingAnimation : Component
 
     private bool FacadePlaying() => GetComponent<CanvasAnimation>() is { } ca && ca.isPlaying();
 
-    private IEnumerator AxisSwing(Vector2 dist)
-    {
-        Vector2 swing1 = defaultPosition - dist;
-        Vector2 swing2 = defaultPosition + dist;
-        bool isSwing1 = false;
-        yield return Wait.Seconds(delaySecond);
-        while (true)
-        {
-            if (stop)
-            {
-                SceneObject.Rect.AnchoredPosition = defaultPosition;
-                yield break;
-            }
-            if (!FacadePlaying())
-            {
-                Vector2 pos = SceneObject.Rect.AnchoredPosition;
-                float maxStep = speed * 1000f * Time.DeltaTime;
-                if (Stepping.Approach(ref pos, isSwing1 ? swing2 : swing1, maxStep, PositionThreshold))
-                    SceneObject.Rect.AnchoredPosition = pos;
-                else
-                    isSwing1 = !isSwing1;
-            }
-            yield return null;
-        }
-    }
+    private IEnumerator AxisSwing(Vector2 dist) => Swing(
+        () => new Vector3(SceneObject.Rect.AnchoredPosition, 0f),
+        v => SceneObject.Rect.AnchoredPosition = Stepping.Xy(v),
+        new Vector3(defaultPosition, 0f), new Vector3(dist, 0f), speed * 1000f, PositionThreshold, angles: false);
 
-    private IEnumerator ScaleSwing(Vector2 dist)
-    {
-        Vector2 swing1 = defaultScale - dist / 100f;
-        Vector2 swing2 = defaultScale + dist / 100f;
-        bool isSwing1 = false;
-        yield return Wait.Seconds(delaySecond);
-        while (true)
-        {
-            if (stop)
-            {
-                SceneObject.Rect.LocalScale = Stepping.Scale(defaultScale);
-                yield break;
-            }
-            if (!FacadePlaying())
-            {
-                Vector2 scale = Stepping.Xy(SceneObject.Rect.LocalScale);
-                float maxStep = speed * 10f * Time.DeltaTime;
-                if (Stepping.Approach(ref scale, isSwing1 ? swing2 : swing1, maxStep, ScaleThreshold))
-                    SceneObject.Rect.LocalScale = Stepping.Scale(scale);
-                else
-                    isSwing1 = !isSwing1;
-            }
-            yield return null;
-        }
-    }
+    private IEnumerator ScaleSwing(Vector2 dist) => Swing(
+        () => new Vector3(Stepping.Xy(SceneObject.Rect.LocalScale), 0f),
+        v => SceneObject.Rect.LocalScale = v with { Z = 0f },
+        new Vector3(defaultScale, 0f), new Vector3(dist / 100f, 0f), speed * 10f, ScaleThreshold, angles: false);
 
-    private IEnumerator RotationSwing()
+    private IEnumerator RotationSwing() => Swing(
+        () => SceneObject.Rect.LocalRotation,
+        v => SceneObject.Rect.LocalRotation = v,
+        defaultRotation, new Vector3(0f, 0f, distance), speed * 1000f, AngleThreshold, angles: true);
+
+    /// <summary>
+    /// One swing of a property between rest − offset and rest + offset. Positions and scales
+    /// travel with z = 0, so their distances are the two-dimensional ones.
+    /// </summary>
+    private IEnumerator Swing(Func<Vector3> read, Action<Vector3> write, Vector3 rest, Vector3 offset,
+                              float ratePerSecond, float threshold, bool angles)
     {
-        Vector3 swing1 = defaultRotation - new Vector3(0f, 0f, distance);
-        Vector3 swing2 = defaultRotation + new Vector3(0f, 0f, distance);
+        Vector3 swing1 = rest - offset;
+        Vector3 swing2 = rest + offset;
         bool isSwing1 = false;
         yield return Wait.Seconds(delaySecond);
         while (true)
         {
             if (stop)
             {
-                SceneObject.Rect.LocalRotation = defaultRotation;
+                write(rest);
                 yield break;
             }
             if (!FacadePlaying())
             {
                 Vector3 target = isSwing1 ? swing2 : swing1;
+                Vector3 value = read();
                 // Angles are compared as signed values: 350 degrees stands 10 below 0, not 350 above.
-                Vector3 angles = Stepping.NearestAngles(SceneObject.Rect.LocalRotation, target);
-                float maxStep = speed * 1000f * Time.DeltaTime;
-                if (Stepping.Approach(ref angles, target, maxStep, AngleThreshold))
-                    SceneObject.Rect.LocalRotation = angles;
+                if (angles)
+                    value = Stepping.NearestAngles(value, target);
+                if (Stepping.Approach(ref value, target, ratePerSecond * Time.DeltaTime, threshold))
+                    write(value);
                 else
                     isSwing1 = !isSwing1;
             }

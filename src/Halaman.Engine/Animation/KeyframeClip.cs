@@ -33,6 +33,32 @@ public sealed class KeyframeTrack
 
     public List<Keyframe> Keys { get; } = new();
 
+    // The object the target path led to from a given animator object, kept so a frame does
+    // not split and search the path again.
+    private SceneObject? resolvedRoot;
+    private string? resolvedPath;
+    private SceneObject? resolved;
+
+    internal SceneObject? TargetBelow(SceneObject root)
+    {
+        if (resolvedRoot == root && ReferenceEquals(resolvedPath, Target) && resolved != null && IsBelow(resolved, root))
+            return resolved;
+        resolvedRoot = root;
+        resolvedPath = Target;
+        resolved = KeyframeClip.Resolve(root, Target);
+        return resolved;
+    }
+
+    private static bool IsBelow(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if (p == root)
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>The value at time t: held before the first key and after the last.</summary>
     public Vector3 Sample(float t)
     {
@@ -68,12 +94,12 @@ public sealed class KeyframeClip
 
     public List<KeyframeTrack> Tracks { get; } = new();
 
-    /// <summary>Writes every track's value at time t to its object.</summary>
+    /// <summary>Writes every track's value at time t to its object (tracks whose object is missing are skipped).</summary>
     public void Apply(SceneObject root, float t)
     {
         foreach (var track in Tracks)
         {
-            var target = Resolve(root, track.Target);
+            var target = track.TargetBelow(root);
             if (target == null)
                 continue;
             var v = track.Sample(t);
@@ -98,7 +124,7 @@ public sealed class KeyframeClip
         }
     }
 
-    private static SceneObject? Resolve(SceneObject root, string path)
+    internal static SceneObject? Resolve(SceneObject root, string path)
     {
         if (string.IsNullOrEmpty(path))
             return root;

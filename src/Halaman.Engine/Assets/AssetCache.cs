@@ -45,40 +45,33 @@ public sealed class AssetCache
     }
 
     /// <summary>The decoded picture at a path under the assets folder.</summary>
-    public ImageAsset Image(string relative)
-    {
-        if (images.TryGetValue(relative, out var cached))
-            return cached;
-        var bytes = ReadFile(relative, "image");
-        ImageAsset image;
-        try
+    public ImageAsset Image(string relative) =>
+        Get(images, relative, "image", "Save it again as a PNG file", static (bytes, name) =>
         {
             var result = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            image = new ImageAsset(relative, result.Width, result.Height, result.Data);
+            return new ImageAsset(name, result.Width, result.Height, result.Data);
+        });
+
+    /// <summary>The decoded sound at a path under the assets folder (WAV or OGG Vorbis).</summary>
+    public AudioClip Clip(string relative) =>
+        Get(clips, relative, "sound", "Save it again as 16-bit PCM WAV or OGG Vorbis", DecodeAudio);
+
+    private T Get<T>(ConcurrentDictionary<string, T> cache, string relative, string kind, string fix, Func<byte[], string, T> decode)
+        where T : class
+    {
+        if (cache.TryGetValue(relative, out var cached))
+            return cached;
+        var bytes = ReadFile(relative, kind);
+        T decoded;
+        try
+        {
+            decoded = decode(bytes, relative);
         }
         catch (Exception ex)
         {
-            throw new AssetException($"the image \"{relative}\" could not be decoded ({ex.Message}). Save it again as a PNG file.", ex);
+            throw new AssetException($"the {kind} \"{relative}\" could not be decoded ({ex.Message}). {fix}.", ex);
         }
-        return images.GetOrAdd(relative, image);
-    }
-
-    /// <summary>The decoded sound at a path under the assets folder (".wav" or ".ogg").</summary>
-    public AudioClip Clip(string relative)
-    {
-        if (clips.TryGetValue(relative, out var cached))
-            return cached;
-        var bytes = ReadFile(relative, "sound");
-        AudioClip clip;
-        try
-        {
-            clip = DecodeAudio(bytes, relative);
-        }
-        catch (Exception ex) when (ex is not AssetException)
-        {
-            throw new AssetException($"the sound \"{relative}\" could not be decoded ({ex.Message}). Save it again as 16-bit PCM WAV or OGG Vorbis.", ex);
-        }
-        return clips.GetOrAdd(relative, clip);
+        return cache.GetOrAdd(relative, decoded);
     }
 
     /// <summary>Decodes WAV or OGG Vorbis bytes, told apart by their header.</summary>

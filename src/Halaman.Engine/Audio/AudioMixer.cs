@@ -69,8 +69,9 @@ public sealed class AudioMixer
         players.Clear();
         if (scene != null)
         {
-            foreach (var root in scene.Roots)
-                Collect(root);
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++)
+                Collect(roots[i]);
         }
         foreach (var player in players)
             Mix(player, output, frames);
@@ -89,13 +90,16 @@ public sealed class AudioMixer
 
     private void Collect(SceneObject o)
     {
-        foreach (var c in o.Components)
+        // Index loops: the mixer runs every frame and should not allocate enumerators.
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is AudioPlayer p)
+            if (components[i] is AudioPlayer p)
                 players.Add(p);
         }
-        foreach (var child in o.Children)
-            Collect(child);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            Collect(children[i]);
     }
 
     private void Mix(AudioPlayer player, Span<float> output, int frames)

@@ -365,8 +365,14 @@ public sealed class SceneFileLoader
                 }
                 if (!slots.TryGetValue(prop.Name, out var slot))
                     throw Fail(at, UnknownMember(type, prop.Name, slots.Keys));
-                object? value = Convert(prop.Value, slot.Type, at, prop.Name, slot.Get(component));
+                object? value = Convert(prop.Value, slot.Type, at, prop.Name, IsRecord(slot.Type) ? slot.Get(component) : null);
                 Set(slot, component, value, at);
+            }
+            if (component is KeyframeAnimator a && !string.IsNullOrEmpty(a.PlayOnActivate) && !a.HasClip(a.PlayOnActivate))
+            {
+                var names = a.Clips.Select(c => c.Name).ToList();
+                throw Fail($"{p.JsonPath}.{nameof(KeyframeAnimator.PlayOnActivate)}", $"there is no clip \"{a.PlayOnActivate}\" to play on activation" +
+                                                                                   (names.Count > 0 ? $". The clips are: {string.Join(", ", names)}" : ". Add it to \"clips\""));
             }
             objectPath = null;
         }
@@ -483,7 +489,7 @@ public sealed class SceneFileLoader
                         throw Fail(inner, $"the key \"{p.Name}\" appears twice. Keep one of them");
                     if (!slots.TryGetValue(p.Name, out var slot))
                         throw Fail(inner, UnknownMember(t, p.Name, slots.Keys));
-                    Set(slot, record, Convert(p.Value, slot.Type, inner, p.Name, slot.Get(record)), inner);
+                    Set(slot, record, Convert(p.Value, slot.Type, inner, p.Name, IsRecord(slot.Type) ? slot.Get(record) : null), inner);
                 }
                 return record;
             }

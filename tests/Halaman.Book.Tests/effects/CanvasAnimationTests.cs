@@ -226,4 +226,19 @@ public class CanvasAnimationTests
         f.Step(10);
         Assert.Equal(Rest, obj.Rect.AnchoredPosition);
     }
+
+    [Theory]
+    [InlineData("slideIn")]
+    [InlineData("slideOut")]
+    [InlineData("bounceIn")]
+    [InlineData("bounceOut")]
+    [InlineData("moveToSet(distance)")]
+    public void a_play_asked_of_a_hidden_object_starts_nothing_and_does_not_count_as_playing(string play)
+    {
+        var (f, obj, ca) = Started();
+        using var _ = f;
+        obj.SetActive(false);
+        Play(ca, play);
+        Assert.False(ca.isPlaying());
+    }
 }

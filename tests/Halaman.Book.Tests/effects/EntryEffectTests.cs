@@ -125,3 +125,22 @@ public class EntryEffectTests
         Assert.Equal(Rest, panel.Rect.AnchoredPosition);
     }
 }
+
+public class EntryEffectOrderTests
+{
+    [Fact]
+    public void an_entry_effect_listed_before_the_slide_component_still_counts_as_playing()
+    {
+        using var f = new UiFixture();
+        var obj = f.Scene.CreateObject("Early");
+        obj.AddComponent<CanvasAnimation>();
+        obj.AddComponent<SlideInEffect>().effectObject = SlideInEffectObject.LEFT;
+        obj.AddComponent<Halaman.Book.Animation.SlideAnimation>();
+        obj.AddComponent<Halaman.Book.Animation.BounceAnimation>();
+        obj.AddComponent<Halaman.Book.Animation.SwingAnimation>();
+        obj.AddComponent<Halaman.Book.Animation.MoveAnimation>();
+        obj.AddComponent<Halaman.Book.Animation.FadeAnimation>();
+        f.Start();
+        Assert.True(obj.GetComponent<CanvasAnimation>()!.isPlaying());
+    }
+}

@@ -148,6 +148,20 @@ public sealed class TarsikaDanLumoSceneTests : IDisposable
         Assert.StartsWith("Value -4", Text("Canvas/DebugMagnet"));     // -42 of ambient, no base yet
         Assert.Equal("", Text("Canvas/PageLabel"));
         Assert.All(Keys.Select((_, k) => PageObject(k)), p => Assert.False(At("Canvas/Pages/" + p).ActiveSelf));
+
+        // Each picture comes in with its own motion when its line begins.
+        h.Scene.FindFirst<MagneticBook>()!.PlayBook();
+        var picture = At("Canvas/Pages/Cover/Entry1");
+        var scales = new List<float>();
+        while (!picture.ActiveSelf && h.Runtime.Time.SinceStart < 10)
+            h.Step();
+        for (int i = 0; i < 30; i++)
+        {
+            scales.Add(picture.Rect.LocalScale.X);
+            h.Step();
+        }
+        Assert.True(scales.Distinct().Count() > 5, string.Join(", ", scales));
+        Assert.Equal(1f, picture.Rect.LocalScale.X, 0.01f);
     }
 
     private sealed class ProblemSink(List<LogEntry> into) : ILogSink

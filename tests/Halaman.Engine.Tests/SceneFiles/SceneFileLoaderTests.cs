@@ -325,6 +325,8 @@ public sealed class SceneFileLoaderTests : IDisposable
           $"Scene file \"{File}\", at $.objects[0].components[0].clips[0].tracks[0].keys[1] (object \"Canvas\"): the keys are out of order: 0.5 comes after 1. List the keys by time." },
         { Comp("""{ "type": "KeyframeAnimator", "clips": [ { "name": "a" }, { "name": "a" } ] }"""),
           $"Scene file \"{File}\", at $.objects[0].components[0].clips[1].name (object \"Canvas\"): two clips are named \"a\". Give each clip its own name." },
+        { Comp("""{ "type": "KeyframeAnimator", "PlayOnActivate": "idle", "clips": [ { "name": "tap" } ] }"""),
+          $"Scene file \"{File}\", at $.objects[0].components[0].PlayOnActivate (object \"Canvas\"): there is no clip \"idle\" to play on activation. The clips are: tap." },
     };
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halaman.Engine.Assets;
 using Halaman.Engine.Hosting;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI;
@@ -126,5 +127,18 @@ public sealed class UiLayoutTests
         panel.Group!.Interactable = true;
         h.Tap(button.SceneObject);
         Assert.Equal(1, clicks);
+    }
+
+    [Theory]
+    // picture w x h, preserve aspect → drawn box inside a 100 x 200 rectangle centred on 0
+    [InlineData(40, 20, true, -50f, -25f, 50f, 25f)]
+    [InlineData(10, 40, true, -25f, -100f, 25f, 100f)]
+    [InlineData(40, 20, false, -50f, -100f, 50f, 100f)]
+    public void Preserve_aspect_fits_the_picture_inside_the_rectangle(int w, int h, bool preserve, float minX, float minY, float maxX, float maxY)
+    {
+        var image = new Image { Texture = new ImageAsset("test", w, h, new byte[w * h * 4]), PreserveAspect = preserve };
+        var (min, max) = image.DrawArea(new(-50, -100), new(50, 100));
+        Near(new(minX, minY), min);
+        Near(new(maxX, maxY), max);
     }
 }

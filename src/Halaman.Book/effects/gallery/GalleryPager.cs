@@ -9,9 +9,11 @@ public sealed class GalleryPager : Component
     public SceneObject?[] pages = [];
     public string[] titles = [];
     public Label? pageTitle;
+    /// <summary>The page shown when the scene opens, from 0.</summary>
+    public int startPage;
     private int current;
 
-    protected override void OnCreate() => Show(0);
+    protected override void OnCreate() => Show(startPage);
 
     public void NextPage() => Show(current + 1);
 

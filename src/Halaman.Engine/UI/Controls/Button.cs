@@ -11,6 +11,12 @@ public sealed class Button : Component
     /// <summary>Colour of the button face, multiplied by the state's look when drawn.</summary>
     public Color4 Color { get; set; } = new(0.95f, 0.55f, 0.2f);
 
+    /// <summary>Multiplies the face colour while the button is not interactable.</summary>
+    public Color4 DisabledTint { get; set; } = new(0.6f, 0.6f, 0.6f, 0.6f);
+
+    /// <summary>The face colour to draw now: dimmed while disabled.</summary>
+    public Color4 FaceColor => Interactable ? Color : Color.Multiply(DisabledTint);
+
     /// <summary>Click handlers, called in the order they were added.</summary>
     public event Action? Clicked;
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Halaman.Engine.Assets;
 using Halaman.Engine.Scenes;
 
@@ -18,4 +19,19 @@ public sealed class Image : Component
     public bool RaycastTarget { get; set; } = true;
 
     public override bool BlocksTaps => RaycastTarget;
+
+    /// <summary>
+    /// Where the picture goes inside a rectangle from <paramref name="min"/> to <paramref name="max"/>:
+    /// all of it, or with <see cref="PreserveAspect"/> the largest box of the picture's shape, centred.
+    /// </summary>
+    public (Vector2 Min, Vector2 Max) DrawArea(Vector2 min, Vector2 max)
+    {
+        if (!PreserveAspect || Texture == null || Texture.Width == 0 || Texture.Height == 0)
+            return (min, max);
+        Vector2 size = max - min;
+        float aspect = (float)Texture.Width / Texture.Height;
+        Vector2 fitted = size.X / size.Y > aspect ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
+        Vector2 centre = (min + max) / 2f;
+        return (centre - fitted / 2f, centre + fitted / 2f);
+    }
 }
