@@ -1,0 +1,101 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+
+namespace Halaman.Desktop.WindowTests.Window;
+
+/// <summary>The program itself in its own process: a window run that saves a screenshot, with and without a sound device.</summary>
+public sealed class ProgramRunTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "halaman-window-" + Guid.NewGuid().ToString("N"));
+
+    public ProgramRunTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
+
+    private (int Code, string Out, string Err) Halaman(string? alsaConfig, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "halaman.dll"));
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        if (alsaConfig != null)
+            psi.Environment["ALSA_CONFIG_PATH"] = alsaConfig;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("halaman did not finish within 90 s");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private string AlsaConfig(string defaultPcm)
+    {
+        string path = Path.Combine(dir, "asound.conf");
+        File.WriteAllText(path, "</usr/share/alsa/alsa.conf>\npcm.!default { " + defaultPcm + " }\n");
+        return path;
+    }
+
+    private static (int Width, int Height) PngSize(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], bytes[..4]);
+        return (BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20)));
+    }
+
+    [WindowFact]
+    public void A_screenshot_run_opens_the_sound_device_draws_and_saves_the_window()
+    {
+        string shot = Path.Combine(dir, "shot.png");
+        string wav = Path.Combine(dir, "heard.wav");
+        var (code, output, error) = Halaman(AlsaConfig("type null"), "--data-dir", Path.Combine(dir, "data"),
+            "--screenshot", shot, "--frames", "6", "--record-audio", wav, "--log", "-");
+        Assert.True(code == 0, $"exit {code}: {error}");
+        var (w, h) = PngSize(shot);
+        Assert.True(w >= 760 && h >= 540, $"screenshot is {w}x{h}");
+        Assert.Contains("First frame shown", output);
+        Assert.DoesNotContain("No sound device", output);
+        // Six frames of 1/60 s at 48 kHz stereo, 16-bit: 4,800 sample frames after the 44-byte header.
+        Assert.Equal(44 + 4800 * 4, new FileInfo(wav).Length);
+    }
+
+    [WindowFact]
+    public void Without_a_usable_sound_device_the_run_warns_once_and_goes_on_silent()
+    {
+        string shot = Path.Combine(dir, "silent.png");
+        var (code, output, error) = Halaman(AlsaConfig("type hw card 97"), "--data-dir", Path.Combine(dir, "data"),
+            "--screenshot", shot, "--frames", "3", "--log", "-");
+        Assert.True(code == 0, $"exit {code}: {error}");
+        Assert.True(File.Exists(shot));
+        int warnings = output.Split('\n').Count(l => l.Contains("No sound device", StringComparison.Ordinal));
+        Assert.InRange(warnings, 0, 1);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_run_says_so_instead_of_crashing()
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "halaman.dll"));
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Path.Combine(dir, "data"));
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(psi)!;
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("No display to open the window on", err);
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Halaman.Desktop.Window;
+using Halaman.Engine.Hosting;
+using Halaman.Engine.Scenes;
+using Halaman.Engine.UI;
+using Halaman.Engine.UI.Controls;
+using Raylib_cs;
+using Image = Halaman.Engine.UI.Controls.Image;
+
+namespace Halaman.Desktop.WindowTests.Window;
+
+[Collection(WindowCollection.Name)]
+public sealed class RendererTests : IDisposable
+{
+    private readonly WindowFixture window;
+    private readonly Harness h = new();
+    private readonly Scene scene = Harness.NewScene("Known");
+    private readonly SceneObject canvas;
+
+    public RendererTests(WindowFixture window)
+    {
+        this.window = window;
+        canvas = scene.CreateObject("Canvas");
+        canvas.Rect.AnchorMin = Vector2.Zero;
+        canvas.Rect.AnchorMax = Vector2.One;
+        canvas.Rect.Size = Vector2.Zero;
+        canvas.AddComponent<Image>().Color = Color4.Black;
+    }
+
+    public void Dispose() => h.Dispose();
+
+    private SceneObject Box(string name, Vector2 anchor, Vector2 size, Color4 color, SceneObject? parent = null)
+    {
+        var o = scene.CreateObject(name, parent ?? canvas);
+        o.Rect.AnchorMin = o.Rect.AnchorMax = anchor;
+        o.Rect.Size = size;
+        o.AddComponent<Image>().Color = color;
+        return o;
+    }
+
+    /// <summary>Where a point of the canvas (UI units, y up) shows in the window.</summary>
+    private Vector2 At(Vector2 canvasPoint) => window.Layout.ToWindow(h.Runtime.Canvas.ToPixels(canvasPoint));
+
+    private static void Near(Color expected, Color actual, int tolerance = 3)
+    {
+        bool close = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance &&
+                     Math.Abs(expected.B - actual.B) <= tolerance;
+        Assert.True(close, $"expected about {expected}, found {actual}");
+    }
+
+    [WindowFact]
+    public void An_image_shows_its_colour_at_its_place_and_nothing_beside_it()
+    {
+        Box("Red", new Vector2(0.25f, 0.75f), new Vector2(200, 200), new Color4(1, 0, 0));
+        h.Start(scene);
+        var shot = window.Render(h.Runtime);
+        var centre = new Vector2(270, 1440);
+        Near(new Color(255, 0, 0, 255), shot.At(At(centre)));
+        Near(new Color(255, 0, 0, 255), shot.At(At(centre + new Vector2(90, 90))));
+        Near(Color.Black, shot.At(At(centre + new Vector2(115, 0))));
+        Near(Color.Black, shot.At(At(centre - new Vector2(0, 115))));
+    }
+
+    [WindowFact]
+    public void Opacity_multiplies_down_the_tree()
+    {
+        var half = Box("Half", new Vector2(0.5f, 0.5f), new Vector2(300, 300), Color4.White);
+        half.EnsureGroup().Alpha = 0.5f;
+        var quarter = Box("Quarter", new Vector2(0.5f, 0.5f), new Vector2(300, 300), Color4.White);
+        quarter.Rect.AnchoredPosition = new Vector2(0, -500);
+        quarter.EnsureGroup().Alpha = 0.5f;
+        var inner = Box("Inner", new Vector2(0.5f, 0.5f), new Vector2(100, 100), Color4.White, quarter);
+        inner.EnsureGroup().Alpha = 0.5f;
+        h.Start(scene);
+        var shot = window.Render(h.Runtime);
+        Near(new Color(128, 128, 128, 255), shot.At(At(new Vector2(540 + 120, 960))));
+        // Inside the inner box: the quarter-grey parent under a child at a quarter of white on top.
+        Near(new Color(160, 160, 160, 255), shot.At(At(new Vector2(540, 460))), 4);
+    }
+
+    [WindowFact]
+    public void A_rotated_rectangle_turns_about_its_pivot()
+    {
+        var bar = Box("Bar", new Vector2(0.5f, 0.5f), new Vector2(500, 60), new Color4(0, 1, 0));
+        bar.Rect.LocalRotation = new Vector3(0, 0, 90);
+        var tilted = Box("Tilted", new Vector2(0.5f, 0.2f), new Vector2(400, 40), new Color4(0, 0, 1));
+        tilted.Rect.LocalRotation = new Vector3(0, 0, 45);
+        h.Start(scene);
+        var shot = window.Render(h.Runtime);
+        var green = new Color(0, 255, 0, 255);
+        Near(green, shot.At(At(new Vector2(540, 960 + 200))));
+        Near(green, shot.At(At(new Vector2(540, 960 - 200))));
+        Near(Color.Black, shot.At(At(new Vector2(540 + 200, 960))));
+        // 45° counter-clockwise (y up): up and to the right of the centre is on the bar, down-right is not.
+        var c = new Vector2(540, 384);
+        Near(new Color(0, 0, 255, 255), shot.At(At(c + new Vector2(120, 120))));
+        Near(Color.Black, shot.At(At(c + new Vector2(120, -120))));
+    }
+
+    [WindowFact]
+    public void A_labels_ink_stays_inside_its_box_and_colour_tags_colour_it()
+    {
+        var o = scene.CreateObject("Text", canvas);
+        o.Rect.Size = new Vector2(800, 200);
+        var label = o.AddComponent<Label>();
+        label.Text = "Halo <color=red>dunia</color> ñé";
+        label.FontSize = 90;
+        label.Color = Color4.White;
+        h.Start(scene);
+        var shot = window.Render(h.Runtime);
+
+        var tl = At(new Vector2(140, 1060));
+        var br = At(new Vector2(940, 860));
+        bool Ink(Color p) => p.R > 100 || p.G > 100 || p.B > 100;
+        int inside = shot.Count(tl.X, tl.Y, br.X, br.Y, Ink);
+        Assert.True(inside > 200, $"only {inside} inked pixels inside the label's box");
+        var outerTl = At(new Vector2(40, 1160));
+        var outerBr = At(new Vector2(1040, 760));
+        int around = shot.Count(outerTl.X, outerTl.Y, outerBr.X, outerBr.Y, Ink) - inside;
+        Assert.Equal(0, around);
+        int red = shot.Count(tl.X, tl.Y, br.X, br.Y, p => p.R > 150 && p.G < 80 && p.B < 80);
+        Assert.True(red > 50, $"only {red} red pixels from the colour tag");
+    }
+
+    [WindowFact]
+    public void A_click_lands_where_the_button_is_drawn_and_hover_and_disabled_change_its_look()
+    {
+        var face = new Color4(0.2f, 0.4f, 0.8f);
+        var o = Box("Button", new Vector2(0.7f, 0.3f), new Vector2(240, 120), face);
+        var button = o.AddComponent<Button>();
+        int clicks = 0;
+        button.Clicked += () => clicks++;
+        h.Start(scene);
+
+        var centre = window.Layout.ToWindow(UiLayout.CenterPixels(o, h.Runtime.Canvas));
+        var pointer = new PhonePointer();
+        var normal = window.Render(h.Runtime).At(centre);
+        Near(new Color(51, 102, 204, 255), normal);
+
+        pointer.Feed(h.Runtime, window.Layout, new MouseState(centre, false, false, false));
+        h.Step();
+        var hover = window.Render(h.Runtime, pointer.Over, held: false).At(centre);
+        Assert.True(hover.B > normal.B, "hover is lighter");
+
+        pointer.Feed(h.Runtime, window.Layout, new MouseState(centre, true, false, true));
+        h.Step();
+        var pressed = window.Render(h.Runtime, pointer.Over, held: true).At(centre);
+        Assert.True(pressed.B < normal.B, "pressed is darker");
+        pointer.Feed(h.Runtime, window.Layout, new MouseState(centre, false, true, false));
+        h.Step();
+        Assert.Equal(1, clicks);
+
+        button.Interactable = false;
+        var disabled = window.Render(h.Runtime).At(centre);
+        Assert.True(disabled.B < normal.B / 2 + 20, $"disabled is dimmed, found {disabled}");
+    }
+
+    [WindowFact]
+    public void An_input_field_shows_its_text_and_a_caret_while_editing()
+    {
+        var o = scene.CreateObject("Field", canvas);
+        o.Rect.Size = new Vector2(700, 140);
+        var field = o.AddComponent<InputField>();
+        field.FontSize = 70;
+        h.Start(scene);
+        h.Runtime.Ui.Focus(field);
+        field.Text = "Budi";
+        field.Caret = 4;
+        var tl = At(new Vector2(190, 1030));
+        var br = At(new Vector2(890, 890));
+        int dark = window.Render(h.Runtime).Count(tl.X, tl.Y, br.X, br.Y, p => p.R < 90 && p.G < 90 && p.B < 90);
+        Assert.True(dark > 100, $"only {dark} dark pixels of text in the field");
+    }
+}
