@@ -38,6 +38,7 @@ public sealed class Runtime
     private readonly List<Component> frameBuffer = new();
     private readonly List<IAdvancing> advanceBuffer = new();
     private string? requestedScene;
+    private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
 
     public Runtime(IKeyValueStore store)
     {
@@ -135,6 +136,7 @@ public sealed class Runtime
         DelayedCalls.Clear();
         firstFrameQueue.Clear();
         Ui.Reset();
+        reportedMissing.Clear();
         CurrentScene = next;
         next.Runtime = this;
         next.IsLive = true;
@@ -182,7 +184,10 @@ public sealed class Runtime
         string current = CurrentScene?.Name ?? "none";
         if (!Scenes.Contains(name))
         {
-            Log.Error($"Scene \"{name}\" is not in the scene list; staying in \"{current}\".");
+            // A component may ask every frame (the reading scene does while the phone is held
+            // up); one line per missing name and scene is enough.
+            if (reportedMissing.Add(name))
+                Log.Error($"Scene \"{name}\" is not in the scene list; staying in \"{current}\".");
             return;
         }
         try

@@ -38,7 +38,9 @@ public class SceneLoadTests
         scene.CreateObject("O").AddComponent(p);
         h.Start(scene);
         h.Runtime.RequestScene("MainMenu");
-        h.Step(2);
+        h.Step();
+        h.Runtime.RequestScene("MainMenu");
+        h.Step();
         Assert.Same(scene, h.Runtime.CurrentScene);
         Assert.Single(h.Log, l => l.Contains("MainMenu"));
         Assert.Contains("Scene \"MainMenu\" is not in the scene list; staying in \"Reading\".", h.Log);
