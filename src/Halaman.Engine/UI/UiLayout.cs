@@ -19,6 +19,13 @@ public readonly record struct UiPlacement(Vector2 Size, Vector2 Pivot, Matrix3x2
             Vector2.Transform(max, ToCanvas), Vector2.Transform(new Vector2(min.X, max.Y), ToCanvas));
     }
 
+    /// <summary>The screen quad: the corners in phone pixels (y down), in the order of <see cref="CanvasCorners"/>.</summary>
+    public (Vector2 BL, Vector2 BR, Vector2 TR, Vector2 TL) PixelCorners(Canvas canvas)
+    {
+        var (bl, br, tr, tl) = CanvasCorners();
+        return (canvas.ToPixels(bl), canvas.ToPixels(br), canvas.ToPixels(tr), canvas.ToPixels(tl));
+    }
+
     /// <summary>Whether a canvas point lies inside the placed rectangle (rotation and scale included).</summary>
     public bool Contains(Vector2 canvasPoint)
     {

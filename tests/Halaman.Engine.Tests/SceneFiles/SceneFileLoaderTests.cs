@@ -348,6 +348,36 @@ public sealed class SceneFileLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Damage_anywhere_in_a_good_file_gives_a_message_about_the_file_never_a_program_fault()
+    {
+        // Replace one value token of the full file at a time with values of every other kind.
+        var tokens = System.Text.RegularExpressions.Regex.Matches(Full, "\"[^\"]*\"|-?[0-9.]+|true|false|null|\\[|\\{");
+        string[] replacements = { "\"x\"", "-1", "1e40", "0.5", "true", "null", "[]", "{}", "[1, 2, 3, 4, 5]", "\"../../x\"", "\"Canvas/Panel\"", "9999999999999", "\"#zz\"" };
+        var random = new Random(11);
+        int faults = 0;
+        var samples = new List<string>();
+        for (int n = 0; n < 600; n++)
+        {
+            var m = tokens[random.Next(tokens.Count)];
+            var damaged = Full[..m.Index] + replacements[random.Next(replacements.Length)] + Full[(m.Index + m.Length)..];
+            try
+            {
+                loader.LoadJson(damaged, File);
+            }
+            catch (SceneLoadException ex)
+            {
+                Assert.StartsWith($"Scene file \"{File}\"", ex.Message);
+                if (ex.Message.Contains("fault in the program", StringComparison.Ordinal))
+                {
+                    faults++;
+                    samples.Add(ex.Message);
+                }
+            }
+        }
+        Assert.True(faults == 0, string.Join("\n", samples.Distinct().Take(5)));
+    }
+
+    [Fact]
     public void The_scene_list_name_must_match_the_files_name()
     {
         var ex = Assert.Throws<SceneLoadException>(() => loader.LoadJson(Scene(""), File, expectedName: "Good"));

@@ -51,6 +51,12 @@ public sealed class UiLayoutTests
         Near(new(550, 860), c.BL);
         Near(new(530, 1060), c.TR);
 
+        // On a half-size phone screen the same quad, in pixels with y down.
+        var half = new Canvas { PixelWidth = 540, PixelHeight = 960 };
+        var pixels = UiLayout.Of(o, half).PixelCorners(half);
+        Near(new(275, 530), pixels.BL);
+        Near(new(265, 430), pixels.TR);
+
         o.Rect.LocalRotation = Vector3.Zero;
         o.Rect.Pivot = new(0, 0);
         o.Rect.LocalScale = new(2, 3, 1);
