@@ -141,7 +141,15 @@ public sealed partial class SceneCatalog
     /// </summary>
     public string RegisterExternal(SceneRegistry registry, string path)
     {
-        string full = Path.GetFullPath(path);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new SceneLoadException($"\"{path}\" is not a usable file path ({ex.Message}). Give the path of the scene file.");
+        }
         var first = Loader.LoadFile(full);
         string name = first.Name;
         registry.Register(name, () => Loader.LoadFile(full, name));

@@ -83,7 +83,15 @@ public sealed class SceneFileLoader
     /// <summary>A path as messages show it: under assets/ when it lies there, else in full.</summary>
     public string DisplayName(string path)
     {
-        string full = Path.GetFullPath(path);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return path;
+        }
         string root = Path.TrimEndingDirectorySeparator(Assets.Root) + Path.DirectorySeparatorChar;
         return full.StartsWith(root, StringComparison.Ordinal)
             ? "assets/" + full[root.Length..].Replace(Path.DirectorySeparatorChar, '/')
@@ -478,8 +486,9 @@ public sealed class SceneFileLoader
             {
                 if (v.ValueKind != JsonValueKind.Object)
                     throw Mismatch(v, t, at, name);
-                // A record the code already made keeps the defaults of the keys not given.
-                object record = existing != null && !t.IsValueType ? existing : Activator.CreateInstance(t)!;
+                // A record the code already made keeps the defaults of the keys not given (a
+                // struct arrives here as a boxed copy, set and then written back whole).
+                object record = existing ?? Activator.CreateInstance(t)!;
                 var slots = MemberSlots.Of(t);
                 var seen = new HashSet<string>(StringComparer.Ordinal);
                 foreach (var p in v.EnumerateObject())

@@ -49,7 +49,7 @@ public sealed class SceneFileLoaderTests : IDisposable
               "images": ["Canvas", "Canvas/Panel/Picture"],
               "showAfter": ["Canvas/Panel", null],
               "single": { "side": "ATAS" },
-              "pair": { "a": 1, "b": 0.5 },
+              "pair": { "b": 0.5 },
               "maybe": null,
               "table": { "page_cover": 12.5 },
               "Gauge": 0.75,
@@ -147,7 +147,7 @@ public sealed class SceneFileLoaderTests : IDisposable
         // A nested record keeps the defaults of the keys the file does not give.
         Assert.Equal(Side.ATAS, e.single.side);
         Assert.True(e.single.loopBgm);
-        Assert.Equal(new Pair { a = 1, b = 0.5f }, e.pair);
+        Assert.Equal(new Pair { a = 9, b = 0.5f }, e.pair);
         Assert.Null(e.maybe);
         Assert.Equal(12.5f, e.table["page_cover"]);
         Assert.Equal(0.75f, e.Gauge);

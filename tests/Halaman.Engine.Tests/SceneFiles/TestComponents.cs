@@ -54,7 +54,7 @@ public sealed class Everything : Component
     public List<Image> images = new();
     public SceneObject?[] showAfter = Array.Empty<SceneObject?>();
     public Entry single = new() { loopBgm = true, side = Side.KIRI };
-    public Pair pair;
+    public Pair pair = new() { a = 9, b = 9 };
     public int? maybe = 4;
     public Dictionary<string, float> table = new();
     public string untouched = "keep";
