@@ -16,6 +16,7 @@ public sealed class AppSession : IDisposable
 {
     private readonly List<IDisposable> owned = new();
     private string? bookId;
+    private Task prefetch = Task.CompletedTask;
 
     private AppSession(HostOptions options, SqliteKeyValueStore store, string? assetsRoot, bool lockstep)
     {
@@ -125,13 +126,17 @@ public sealed class AppSession : IDisposable
             owned.Add(recorder);
         }
 
-        StartScene = SceneSetup.Register(Runtime, AssetsRoot, Options.Scene, Options.SceneFile);
+        var scenes = SceneSetup.Register(Runtime, AssetsRoot, Options.Scene, Options.SceneFile);
+        StartScene = scenes.StartScene;
         Runtime.SceneLoaded += OnSceneLoaded;
+        // The window opens and its fonts load meanwhile: the start scene's assets decode on worker threads.
+        prefetch = SceneSetup.Prefetch(scenes);
     }
 
     /// <summary>Loads the start scene; a scene that fails to build is a usage error.</summary>
     public void LoadStartScene()
     {
+        prefetch.Wait();
         try
         {
             Runtime.LoadScene(Runtime.Scenes.Build(StartScene));

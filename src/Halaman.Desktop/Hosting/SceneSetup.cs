@@ -7,13 +7,16 @@ using Halaman.Engine.UI.Controls;
 
 namespace Halaman.Desktop.Hosting;
 
+/// <summary>The scenes a run can load, and the one it starts with.</summary>
+public sealed record SceneSet(string StartScene, SceneCatalog? Catalog, string? StartFile);
+
 /// <summary>Registers the app's scenes with the runtime.</summary>
-public static class SceneSetup
+public static partial class SceneSetup
 {
     public const string BuiltInScene = "Welcome";
 
-    /// <summary>Registers every scene the app can load and returns the name to start with.</summary>
-    public static string Register(Runtime runtime, string? assetsRoot, string? sceneName, string? sceneFile)
+    /// <summary>Registers every scene the app can load and says which to start with.</summary>
+    public static SceneSet Register(Runtime runtime, string? assetsRoot, string? sceneName, string? sceneFile)
     {
         SceneCatalog? catalog = null;
         if (assetsRoot != null)
@@ -39,7 +42,7 @@ public static class SceneSetup
                 throw new UsageException($"The scene file {sceneFile} does not exist.");
             try
             {
-                return catalog.RegisterExternal(runtime.Scenes, sceneFile);
+                return new SceneSet(catalog.RegisterExternal(runtime.Scenes, sceneFile), catalog, Path.GetFullPath(sceneFile));
             }
             catch (Exception ex) when (ex is SceneLoadException or AssetException)
             {
@@ -49,7 +52,62 @@ public static class SceneSetup
         string start = sceneName ?? runtime.Scenes.Names[0];
         if (!runtime.Scenes.Contains(start))
             throw new UsageException($"There is no scene named \"{start}\". Scenes: {string.Join(", ", runtime.Scenes.Names)}.");
-        return start;
+        string? file = null;
+        if (catalog != null)
+        {
+            try
+            {
+                file = catalog.FileOf(start);
+            }
+            catch (SceneLoadException)
+            {
+                // Reported when the scene is loaded.
+            }
+        }
+        return new SceneSet(start, catalog, file);
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex("\"([^\"\\\\]+\\.(?:png|ogg|wav))\"", System.Text.RegularExpressions.RegexOptions.IgnoreCase)]
+    private static partial System.Text.RegularExpressions.Regex AssetPath();
+
+    /// <summary>
+    /// Decodes the pictures and sounds a scene file names, on worker threads, into the catalog's
+    /// asset cache, so that loading the scene later finds them ready. Problems are left for
+    /// the load itself to report.
+    /// </summary>
+    public static Task Prefetch(SceneSet set)
+    {
+        if (set.Catalog == null || set.StartFile == null)
+            return Task.CompletedTask;
+        var assets = set.Catalog.Loader.Assets;
+        string file = set.StartFile;
+        return Task.Run(() =>
+        {
+            string text;
+            try
+            {
+                text = File.ReadAllText(file);
+            }
+            catch (IOException)
+            {
+                return;
+            }
+            var paths = AssetPath().Matches(text).Select(m => m.Groups[1].Value).Distinct().ToList();
+            Parallel.ForEach(paths, path =>
+            {
+                try
+                {
+                    if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        assets.Image(path);
+                    else
+                        assets.Clip(path);
+                }
+                catch (AssetException)
+                {
+                    // The scene load names the file and the fix.
+                }
+            });
+        });
     }
 
     /// <summary>A small scene built in code, shown when no assets folder is found.</summary>
