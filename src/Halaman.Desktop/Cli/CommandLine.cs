@@ -46,6 +46,7 @@ public static class CommandLine
             root.Options.Add(o);
         root.Options.Add(ScreenshotOpt);
         root.Options.Add(FramesOpt);
+        root.Options.Add(ScriptOpt);
         root.SetAction(r => Guarded(error, () => RunWindow(r)));
 
         var run = new Command("run", "Run the app: in the window, or with --headless stepped by a script.");
@@ -139,7 +140,7 @@ public static class CommandLine
         long? frames = r.GetValue(FramesOpt);
         if (screenshot != null && frames == null)
             throw new UsageException("--screenshot needs --frames N: the number of frames to run before the picture is taken.");
-        return Window.WindowApp.Run(options, frames, screenshot);
+        return Window.WindowApp.Run(options, frames, screenshot, LoadScript(r));
     }
 
     private static int RunHeadless(ParseResult r, TextWriter output)
@@ -150,15 +151,7 @@ public static class CommandLine
             throw new UsageException(string.Create(CultureInfo.InvariantCulture, $"--dt takes a frame time in seconds above 0 and up to 10, not {dt}."));
         if (r.GetValue(ScreenshotOpt) != null)
             throw new UsageException("--screenshot needs the window; leave out --headless.");
-        Script script;
-        try
-        {
-            script = r.GetValue(ScriptOpt) is { } path ? Script.Load(path) : Script.Parse("", "none");
-        }
-        catch (ScriptException ex)
-        {
-            throw new UsageException(ex.Message);
-        }
+        var script = LoadScript(r);
         long? frames = r.GetValue(FramesOpt);
         if (frames == null && !script.Actions.Any(a => a is QuitAction))
             throw new UsageException("a headless run needs --frames N, or a script that ends with quit.");
@@ -170,6 +163,18 @@ public static class CommandLine
             runner.AfterFrame = audio.AfterFrame;
         int code = runner.Run(frames);
         return code;
+    }
+
+    private static Script LoadScript(ParseResult r)
+    {
+        try
+        {
+            return r.GetValue(ScriptOpt) is { } path ? Script.Load(path) : Script.Parse("", "none");
+        }
+        catch (ScriptException ex)
+        {
+            throw new UsageException(ex.Message);
+        }
     }
 
     private static int MakeQr(string text, string file)

@@ -11,31 +11,24 @@ namespace Halaman.Desktop.Headless;
 
 /// <summary>
 /// Steps a session without a window: frame k has time k × dt; before each frame the script
-/// lines that are due act, in file order; every log line and every probe is printed as
-/// "#FRAME TIME TEXT". Lines written while the script acts before frame k carry frame k,
-/// the frame they act on.
+/// lines that are due act; every log line and every probe is printed as "#FRAME TIME TEXT".
+/// Lines written while the script acts before frame k carry frame k, the frame they act on.
 /// </summary>
 public sealed class HeadlessRunner
 {
     private readonly AppSession session;
-    private readonly Script script;
+    private readonly ScriptPlayer player;
     private readonly double dt;
     private readonly FrameStampedOutput output;
-    private readonly bool[] done;
-    private Vector2? pendingRelease;
-    private int scriptTouches;
 
     /// <param name="output">Where probe lines (and the log, when it is attached to the session's log) are printed.</param>
     public HeadlessRunner(AppSession session, Script script, FrameStampedOutput output)
     {
         this.session = session;
-        this.script = script;
         dt = output.FrameTime;
         this.output = output;
-        done = new bool[script.Actions.Count];
+        player = new ScriptPlayer(session, script, output.WriteLine);
     }
-
-    private Runtime Runtime => session.Runtime;
 
     /// <summary>Called after every frame with the frame time (the audio recorder).</summary>
     public Action<double>? AfterFrame { get; set; }
@@ -46,28 +39,22 @@ public sealed class HeadlessRunner
     /// <summary>Loads the start scene and runs up to <paramref name="frames"/> frames (null: until quit). Returns the exit code.</summary>
     public int Run(long? frames)
     {
+        var runtime = session.Runtime;
         try
         {
             output.StampFrame = 0;
             session.LoadStartScene();
-            output.StampFrame = -1;
             long last = frames ?? long.MaxValue;
             for (long k = 1; k <= last; k++)
             {
                 output.StampFrame = k;
-                if (pendingRelease is { } at)
-                {
-                    pendingRelease = null;
-                    Runtime.Input.PointerUp(at);
-                    Runtime.Input.SetTouchCount(scriptTouches);
-                }
-                if (!RunDue(k))
+                if (!player.BeforeFrame(k, k * dt))
                     break;
                 output.StampFrame = -1;
-                Runtime.Step((float)dt);
+                runtime.Step((float)dt);
                 FramesRun = k;
                 AfterFrame?.Invoke(dt);
-                if (Runtime.App.QuitRequested)
+                if (runtime.App.QuitRequested)
                     break;
             }
             return 0;
@@ -78,13 +65,43 @@ public sealed class HeadlessRunner
             output.Flush();
         }
     }
+}
 
-    /// <summary>Acts on the due lines; false once a quit line was reached.</summary>
-    private bool RunDue(long frame)
+/// <summary>
+/// Plays a script into a session, frame by frame: before frame k the lines that are due act,
+/// in file order. Shared by headless runs and the window (halaman --script).
+/// </summary>
+public sealed class ScriptPlayer
+{
+    private readonly AppSession session;
+    private readonly Script script;
+    private readonly Action<long, string> print;
+    private readonly bool[] done;
+    private Vector2? pendingRelease;
+    private int scriptTouches;
+
+    public ScriptPlayer(AppSession session, Script script, Action<long, string> print)
     {
+        this.session = session;
+        this.script = script;
+        this.print = print;
+        done = new bool[script.Actions.Count];
+    }
+
+    private Runtime Runtime => session.Runtime;
+
+    /// <summary>Acts on the lines due before frame <paramref name="frame"/> (of time <paramref name="time"/>); false once a quit line is reached.</summary>
+    public bool BeforeFrame(long frame, double time)
+    {
+        if (pendingRelease is { } at)
+        {
+            pendingRelease = null;
+            Runtime.Input.PointerUp(at);
+            Runtime.Input.SetTouchCount(scriptTouches);
+        }
         for (int i = 0; i < script.Actions.Count; i++)
         {
-            if (done[i] || !script.Actions[i].When.IsDue(frame, dt))
+            if (done[i] || !script.Actions[i].When.IsDue(frame, time))
                 continue;
             done[i] = true;
             var action = script.Actions[i];
@@ -214,7 +231,7 @@ public sealed class HeadlessRunner
                                  string.Join(", ", profile.Spreads.Select(s => s.Label)) + ".");
     }
 
-    private void Print(long frame, string text) => output.WriteLine(frame, text);
+    private void Print(long frame, string text) => print(frame, text);
 }
 
 /// <summary>

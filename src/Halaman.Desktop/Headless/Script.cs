@@ -7,9 +7,9 @@ namespace Halaman.Desktop.Headless;
 /// <summary>When a script line acts: at a time in seconds or at a frame number.</summary>
 public readonly record struct ScriptTrigger(double? Seconds, long? Frame)
 {
-    /// <summary>Whether the line acts before frame <paramref name="frame"/> of a run with frame time <paramref name="dt"/>.</summary>
-    public bool IsDue(long frame, double dt) =>
-        Frame is { } f ? frame >= f : frame * dt >= Seconds!.Value - 1e-9;
+    /// <summary>Whether the line acts before frame <paramref name="frame"/>, which will have time <paramref name="frameTime"/>.</summary>
+    public bool IsDue(long frame, double frameTime) =>
+        Frame is { } f ? frame >= f : frameTime >= Seconds!.Value - 1e-9;
 
     public override string ToString() =>
         Frame is { } f ? "#" + f.ToString(CultureInfo.InvariantCulture) : "@" + Seconds!.Value.ToString("R", CultureInfo.InvariantCulture);

@@ -19,6 +19,7 @@ internal sealed class UiRenderer : IDisposable
 {
     private readonly TextureCache textures = new();
     private readonly TextPainter text;
+    private readonly ParticleDrawer particles = new();
     private readonly List<IUiDrawer> extraDrawers = new();
     private Canvas canvas = new();
     private WindowLayout layout = new(1, 1);
@@ -30,6 +31,7 @@ internal sealed class UiRenderer : IDisposable
     public UiRenderer(FontLibrary fonts)
     {
         text = new TextPainter(fonts);
+        extraDrawers.Add(particles);
         toWindow = canvasPoint => layout.ToWindow(canvas.ToPixels(canvasPoint));
     }
 
@@ -178,7 +180,11 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    public void Dispose() => textures.Dispose();
+    public void Dispose()
+    {
+        textures.Dispose();
+        particles.Dispose();
+    }
 }
 
 /// <summary>Draws one kind of component the renderer does not know itself.</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Halaman.Desktop.Headless;
 using Halaman.Desktop.Hosting;
 using Halaman.Desktop.Sound;
 using Halaman.Engine.Audio;
@@ -34,7 +35,7 @@ public static class WindowApp
         return null;
     }
 
-    public static int Run(HostOptions options, long? frames, string? screenshot)
+    public static int Run(HostOptions options, long? frames, string? screenshot, Script? script = null)
     {
         if (DisplayProblem() is { } problem)
         {
@@ -51,7 +52,7 @@ public static class WindowApp
         Raylib.InitWindow(1280, 900, "Halaman");
         try
         {
-            return Loop(session, recording, frames, screenshot);
+            return Loop(session, recording, frames, screenshot, script);
         }
         finally
         {
@@ -59,7 +60,7 @@ public static class WindowApp
         }
     }
 
-    private static int Loop(AppSession session, AudioRecording? recording, long? frames, string? screenshot)
+    private static int Loop(AppSession session, AudioRecording? recording, long? frames, string? screenshot, Script? script)
     {
         var runtime = session.Runtime;
         var log = runtime.Log;
@@ -80,6 +81,10 @@ public static class WindowApp
         var mixer = new AudioMixer(SoundFormat.SampleRate, SoundFormat.Channels);
         using var sound = SoundDevice.Open(log);
         session.LoadStartScene();
+        // Script lines act before the frame they name and print with that frame's number and time.
+        double nextTime = 0;
+        var player = script == null ? null : new ScriptPlayer(session, script, (f, text) =>
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"#{f} {nextTime:0.000} {text}")));
 
         bool fixedStep = frames != null;
         long frame = 0;
@@ -100,6 +105,9 @@ public static class WindowApp
             if (Raylib.IsKeyPressed(KeyboardKey.F12))
                 overlay.Visible = !overlay.Visible;
 
+            nextTime = runtime.Time.SinceStart + dt;
+            if (player != null && !player.BeforeFrame(frame + 1, nextTime))
+                break;
             runtime.Step(dt);
             frame++;
             var mix = mixer.Render(runtime.CurrentScene, dt);

@@ -95,6 +95,6 @@ public class ScriptTests
     [InlineData(0.0, 1 / 60.0, 1, true)]
     public void A_timed_line_acts_before_the_first_frame_at_or_after_its_time(double seconds, double dt, long frame, bool due)
     {
-        Assert.Equal(due, new ScriptTrigger(seconds, null).IsDue(frame, dt));
+        Assert.Equal(due, new ScriptTrigger(seconds, null).IsDue(frame, frame * dt));
     }
 }

@@ -171,4 +171,26 @@ public sealed class RendererTests : IDisposable
         int dark = window.Render(h.Runtime).Count(tl.X, tl.Y, br.X, br.Y, p => p.R < 90 && p.G < 90 && p.B < 90);
         Assert.True(dark > 100, $"only {dark} dark pixels of text in the field");
     }
+
+    [WindowFact]
+    public void Particles_show_as_dots_of_their_colour_around_the_emitter()
+    {
+        var o = scene.CreateObject("Sparkles", canvas);
+        o.Rect.AnchorMin = o.Rect.AnchorMax = new Vector2(0.5f, 0.25f);
+        var emitter = o.AddComponent<ParticleEmitter>();
+        emitter.Emitting = false;
+        emitter.Speed = 0;
+        emitter.SpawnArea = new Vector2(200, 200);
+        emitter.StartSize = emitter.EndSize = 40;
+        emitter.StartColor = emitter.EndColor = new Color4(1, 1, 0);
+        h.Start(scene);
+        emitter.Burst(30);
+        var shot = window.Render(h.Runtime);
+        var tl = At(new Vector2(540 - 130, 480 + 130));
+        var br = At(new Vector2(540 + 130, 480 - 130));
+        bool Yellow(Color p) => p.R > 200 && p.G > 200 && p.B < 60;
+        Assert.True(shot.Count(tl.X, tl.Y, br.X, br.Y, Yellow) > 100, "the burst shows inside its spawn area");
+        var far = At(new Vector2(540, 1400));
+        Assert.Equal(0, shot.Count(far.X - 40, far.Y - 40, far.X + 40, far.Y + 40, Yellow));
+    }
 }
