@@ -27,6 +27,7 @@ public sealed unsafe class SoundDevice : IDisposable
     /// <summary>Opens the default device (call after the window exists).</summary>
     public static SoundDevice Open(DebugLog log)
     {
+        AlsaQuiet.Apply();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

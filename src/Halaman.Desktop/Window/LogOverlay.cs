@@ -8,13 +8,16 @@ namespace Halaman.Desktop.Window;
 internal sealed class LogOverlay
 {
     private readonly double[] frameTimes = new double[120];
+    private readonly double[] workTimes = new double[120];
     private int next;
 
     public bool Visible { get; set; }
 
-    public void AddFrameTime(double seconds)
+    /// <summary>One frame's period (start to start) and the part of it spent working, not waiting.</summary>
+    public void AddFrameTime(double seconds, double workSeconds)
     {
         frameTimes[next] = seconds;
+        workTimes[next] = workSeconds;
         next = (next + 1) % frameTimes.Length;
     }
 
@@ -26,8 +29,9 @@ internal sealed class LogOverlay
         Raylib.DrawRectangleRounded(box.ToRectangle(), 0.01f, 4, new Color(8, 10, 14, 225));
         double avg = frameTimes.Where(t => t > 0).DefaultIfEmpty(0).Average();
         double worst = frameTimes.Max();
+        double work = workTimes.Where(t => t > 0).DefaultIfEmpty(0).Average();
         string head = string.Create(CultureInfo.InvariantCulture,
-            $"frame {avg * 1000:0.0} ms (worst {worst * 1000:0.0} ms) · {(avg > 0 ? 1 / avg : 0):0} fps · {status}");
+            $"frame {avg * 1000:0.0} ms (worst {worst * 1000:0.0}, work {work * 1000:0.0}) · {(avg > 0 ? 1 / avg : 0):0} fps · {status}");
         ui.BoldText(head, box.X + 14, box.Y + 10, 18, Palette.Accent);
         const float lineHeight = 19;
         int fit = Math.Max(1, (int)((box.Height - 50) / lineHeight));

@@ -47,7 +47,8 @@ public static class WindowApp
             session.Runtime.Log.AddSink(new TextLogSink(Console.Out, withFrame: true));
         using var recording = AudioRecording.Start(session, options.RecordAudio);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The window library's notes stay quiet; what the user needs to know goes to our log.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 900, "Halaman");
         try
@@ -123,6 +124,7 @@ public static class WindowApp
             overlay.Draw(ui, layout, log, $"font {fonts.Name} · sound {(sound.Ready ? "device" : "silent")} · scene {runtime.CurrentScene?.Name}");
             ui.EndFrame();
 
+            double work = clock.Elapsed.TotalSeconds - frameStart;
             bool shoot = screenshot != null && frame == frames;
             if (shoot && !SaveScreenshot(screenshot!, log))
             {
@@ -136,7 +138,7 @@ public static class WindowApp
                 var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 log.Write(string.Create(CultureInfo.InvariantCulture, $"First frame shown {sinceStart.TotalMilliseconds:0} ms after start."));
             }
-            overlay.AddFrameTime(clock.Elapsed.TotalSeconds - frameStart);
+            overlay.AddFrameTime(clock.Elapsed.TotalSeconds - frameStart, work);
             if (frames != null && frame >= frames)
                 break;
         }
