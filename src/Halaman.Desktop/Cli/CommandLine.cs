@@ -26,6 +26,7 @@ public static class CommandLine
     private static readonly Option<string?> RecordAudioOpt = new("--record-audio") { Description = "Write what would be heard to this WAV file." };
     private static readonly Option<string?> RecordSensorsOpt = new("--record-sensors") { Description = "Record the sensor values of every frame to this CSV file." };
     private static readonly Option<string?> LogOpt = new("--log") { Description = "Write the debug log to this file, or - for the terminal." };
+    private static readonly Option<bool> PlainDesktopOpt = new("--plain-desktop") { Description = "Run as a plain desktop, not an emulated phone: the NFC path stays idle." };
     private static readonly Option<string?> ScreenshotOpt = new("--screenshot") { Description = "Save the window as this PNG after --frames frames, then exit." };
     private static readonly Option<long?> FramesOpt = new("--frames") { Description = "Number of frames to run." };
     private static readonly Option<bool> HeadlessOpt = new("--headless") { Description = "Run without a window." };
@@ -41,7 +42,7 @@ public static class CommandLine
     public static RootCommand Build(TextWriter output, TextWriter error)
     {
         var root = new RootCommand("Halaman: magnetic picture books on a phone, emulated on the desktop.");
-        Option[] shared = [SceneOpt, SceneFileOpt, DataDirOpt, AssetsOpt, DebugOpt, SensorOpt, SeedOpt, RecordAudioOpt, RecordSensorsOpt, LogOpt];
+        Option[] shared = [SceneOpt, SceneFileOpt, DataDirOpt, AssetsOpt, DebugOpt, SensorOpt, SeedOpt, RecordAudioOpt, RecordSensorsOpt, LogOpt, PlainDesktopOpt];
         foreach (var o in shared)
             root.Options.Add(o);
         root.Options.Add(ScreenshotOpt);
@@ -130,6 +131,7 @@ public static class CommandLine
             RecordAudio = r.GetValue(RecordAudioOpt),
             RecordSensors = r.GetValue(RecordSensorsOpt),
             Log = r.GetValue(LogOpt),
+            PlainDesktop = r.GetValue(PlainDesktopOpt),
         };
     }
 

@@ -86,7 +86,7 @@ public sealed class VirtualCamera : IQrCamera, IDisposable
             decodingGeneration = gen;
         }
         if (lockstep)
-            decoding.Wait();
+            ((IAsyncResult)decoding).AsyncWaitHandle.WaitOne(); // waits without rethrowing a failed decode
         if (!decoding.IsCompleted)
             return false;
         var task = decoding;

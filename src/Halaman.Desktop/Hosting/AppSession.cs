@@ -25,6 +25,11 @@ public sealed class AppSession : IDisposable
         AssetsRoot = assetsRoot;
         Runtime = new Runtime(store) { ExceptionPolicy = ExceptionPolicy.Log };
         Runtime.App.IsDebugBuild = options.Debug;
+        if (options.PlainDesktop)
+        {
+            Runtime.App.Platform = Halaman.Engine.Platform.RuntimePlatform.Desktop;
+            Runtime.Android.Detach();
+        }
         Camera = new VirtualCamera(lockstep);
         owned.Add(Camera);
         Runtime.Qr.Camera = Camera;

@@ -24,6 +24,9 @@ public sealed record HostOptions
 
     public int Seed { get; init; } = 1;
 
+    /// <summary>Run as a plain desktop instead of an emulated phone: no phone runtime, so the NFC path stays idle.</summary>
+    public bool PlainDesktop { get; init; }
+
     public string? RecordAudio { get; init; }
 
     public string? RecordSensors { get; init; }

@@ -25,6 +25,7 @@ internal sealed class TextPainter
     private sealed class Cached
     {
         public TextLayout? Layout;
+        public Vector2 Pivot;
         public PlacedGlyph[] Glyphs = [];
     }
 
@@ -40,9 +41,11 @@ internal sealed class TextPainter
     {
         var layout = label.Layout(placement.Size, measure);
         var cached = cache.GetOrCreateValue(label);
-        if (!ReferenceEquals(cached.Layout, layout))
+        // Glyphs sit relative to the rectangle's corner, so a moved pivot places them anew.
+        if (!ReferenceEquals(cached.Layout, layout) || cached.Pivot != placement.Pivot)
         {
             cached.Layout = layout;
+            cached.Pivot = placement.Pivot;
             cached.Glyphs = Place(layout, placement);
         }
         Draw(cached.Glyphs, placement, toWindow, alpha);
@@ -52,7 +55,7 @@ internal sealed class TextPainter
     public void DrawLayout(TextLayout layout, in UiPlacement placement, Func<Vector2, Vector2> toWindow, float alpha) =>
         Draw(Place(layout, placement), placement, toWindow, alpha);
 
-    /// <summary>The x offset after the first <paramref name="chars"/> characters of a plain text, for a caret.</summary>
+    /// <summary>The width of a plain text at a size, for placing a caret after it.</summary>
     public float Width(string text, float size) => fonts.Measure(text, size, false);
 
     private PlacedGlyph[] Place(TextLayout layout, in UiPlacement placement)

@@ -54,11 +54,12 @@ public sealed class AndroidBridge
     /// <summary>The current activity, or null off Android.</summary>
     public AndroidActivity? CurrentActivity { get; private set; } = new();
 
-    /// <summary>Delivers an intent to the activity, as the system does when a tag is found.</summary>
+    /// <summary>Delivers an intent to the activity, as the system does when a tag is found; ignored once detached.</summary>
     public void Deliver(AndroidIntent intent)
     {
         ArgumentNullException.ThrowIfNull(intent);
-        (CurrentActivity ??= new AndroidActivity()).Intent = intent;
+        if (CurrentActivity != null)
+            CurrentActivity.Intent = intent;
     }
 
     /// <summary>An NFC tag with this id touches the phone: a tech-discovered intent with the tag.</summary>

@@ -129,6 +129,8 @@ public class HeadlessRunTests
     [InlineData(new[] { "run", "--headless", "--frames", "x" }, "halaman: ")]
     [InlineData(new[] { "--frames", "5", "--screenshot", "a.png", "--scene", "A", "--scene-file", "b.json" }, "give --scene or --scene-file, not both")]
     [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --frames N")]
+    [InlineData(new[] { "run", "--headless", "--frames", "3", "--scene-file", "/nonexistent/book.scene.json" }, "The scene file /nonexistent/book.scene.json does not exist.")]
+    [InlineData(new[] { "run", "--headless", "--frames", "3", "--assets", "/nonexistent/assets" }, "does not exist")]
     [InlineData(new[] { "--no-such-option" }, "Unrecognized command or argument '--no-such-option'")]
     [InlineData(new[] { "prefs", "set", "k", "double", "1" }, "the kind is int or float, not 'double'")]
     [InlineData(new[] { "prefs", "set", "k", "int", "1.5" }, "'1.5' is not a whole number")]
@@ -150,5 +152,19 @@ public class HeadlessRunTests
             "--frames", "10", "--script", script);
         Assert.Equal(2, code);
         Assert.Equal("halaman: script line 1 (#3): there is no object 'Canvas/Nope' in scene \"Probe\".\n", error.ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
+    public void A_broken_scene_file_stops_the_run_with_the_loaders_message()
+    {
+        using var dir = ProbeAssets();
+        string file = dir.File("mine.scene.json", """{ "name": "Mine", "objects": [ { "name": "A", "components": [ { "type": "Nonsense" } ] } ] }""");
+        var (code, _, error) = Run("run", "--headless", "--assets", dir.Combine("assets"), "--data-dir", dir.Combine("data"),
+            "--frames", "3", "--scene-file", file);
+        Assert.Equal(2, code);
+        Assert.StartsWith("halaman: ", error);
+        Assert.Contains("mine.scene.json", error);
+        Assert.Contains("Nonsense", error);
+        Assert.DoesNotContain("   at ", error);
     }
 }

@@ -193,4 +193,33 @@ public sealed class RendererTests : IDisposable
         var far = At(new Vector2(540, 1400));
         Assert.Equal(0, shot.Count(far.X - 40, far.Y - 40, far.X + 40, far.Y + 40, Yellow));
     }
+
+    [WindowFact]
+    public void Letters_beyond_ascii_are_drawn_from_the_font_not_as_question_marks()
+    {
+        var o = scene.CreateObject("Letter", canvas);
+        o.Rect.Size = new Vector2(300, 300);
+        var label = o.AddComponent<Label>();
+        label.FontSize = 200;
+        label.Color = Color4.White;
+        h.Start(scene);
+        var tl = At(new Vector2(390, 1110));
+        var br = At(new Vector2(690, 810));
+        string Ink(string text)
+        {
+            label.Text = text;
+            var shot = window.Render(h.Runtime);
+            var bits = new System.Text.StringBuilder();
+            for (float y = tl.Y; y < br.Y; y += 2)
+            {
+                for (float x = tl.X; x < br.X; x += 2)
+                    bits.Append(shot.At(new Vector2(x, y)).R > 128 ? '#' : '.');
+            }
+            return bits.ToString();
+        }
+        string question = Ink("?");
+        Assert.NotEqual(question, Ink("ñ"));
+        Assert.NotEqual(question, Ink("é"));
+        Assert.Contains('#', Ink("ñ"));
+    }
 }

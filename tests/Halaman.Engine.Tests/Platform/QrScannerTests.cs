@@ -76,4 +76,13 @@ public class QrScannerTests
         Assert.Equal("BKI7EQ==", Convert.ToBase64String(intent.GetParcelableExtra(AndroidIntent.ExtraTag)!.GetId()));
         Assert.Null(intent.GetParcelableExtra("other"));
     }
+
+    [Fact]
+    public void A_detached_bridge_has_no_activity_and_ignores_taps()
+    {
+        using var h = new Harness();
+        h.Runtime.Android.Detach();
+        h.Runtime.Android.TapNfcTag([1, 2, 3, 4]);
+        Assert.Null(h.Runtime.Android.CurrentActivity);
+    }
 }
