@@ -161,6 +161,8 @@ public sealed class AppSession : IDisposable
                 return new VirtualBook(AssetsRoot == null ? BookProfiles.Blank : BookProfiles.Default(AssetsRoot), Options.Seed);
             if (spec == "iio")
                 return IioSensorSource.Open();
+            if (spec.StartsWith("iio:", StringComparison.Ordinal) && spec.Length > "iio:".Length)
+                return IioSensorSource.Open(spec["iio:".Length..]);
             if (spec.StartsWith("replay:", StringComparison.Ordinal) && spec.Length > "replay:".Length)
                 return ReplaySensorSource.Load(spec["replay:".Length..]);
         }
@@ -172,7 +174,7 @@ public sealed class AppSession : IDisposable
         {
             throw new UsageException(ex.Message);
         }
-        throw new UsageException($"--sensor takes sim, iio or replay:FILE, not '{spec}'.");
+        throw new UsageException($"--sensor takes sim, iio (or iio:DIR for another sysfs tree) or replay:FILE, not '{spec}'.");
     }
 
     private void OnSceneLoaded(Scene scene)

@@ -10,7 +10,8 @@ namespace Halaman.Desktop.Sound;
 /// </summary>
 public sealed unsafe class SoundDevice : IDisposable
 {
-    private const int ChunkFrames = 1024;
+    // About 43 ms a buffer: a frame that runs late does not starve the device.
+    private const int ChunkFrames = 2048;
     // At most a quarter second queued: a late frame drops old sound rather than drifting behind.
     private const int MaxQueuedFrames = SoundFormat.SampleRate / 4;
 

@@ -123,7 +123,7 @@ public class HeadlessRunTests
     [InlineData(new[] { "run", "--headless", "--frames", "3", "--scene", "Nowhere" }, "There is no scene named \"Nowhere\"")]
     [InlineData(new[] { "run", "--headless", "--frames", "3", "--dt", "0" }, "--dt takes a frame time in seconds above 0")]
     [InlineData(new[] { "run", "--headless" }, "a headless run needs --frames N")]
-    [InlineData(new[] { "run", "--headless", "--frames", "3", "--sensor", "magic" }, "--sensor takes sim, iio or replay:FILE")]
+    [InlineData(new[] { "run", "--headless", "--frames", "3", "--sensor", "magic" }, "--sensor takes sim, iio")]
     [InlineData(new[] { "run", "--headless", "--frames", "3", "--sensor", "replay:/nonexistent/trace.csv" }, "Cannot read the sensor trace")]
     [InlineData(new[] { "run", "--headless", "--frames", "3", "--script", "/nonexistent/s.txt" }, "Cannot read the script")]
     [InlineData(new[] { "run", "--headless", "--frames", "x" }, "halaman: ")]
@@ -166,5 +166,27 @@ public class HeadlessRunTests
         Assert.Contains("mine.scene.json", error);
         Assert.Contains("Nonsense", error);
         Assert.DoesNotContain("   at ", error);
+    }
+
+    [Fact]
+    public void A_recorded_session_replays_into_the_same_recording_and_iio_sensors_record_too()
+    {
+        using var dir = ProbeAssets();
+        string script = dir.File("turns.txt", "@0.2 book 1\n@0.6 lift\n@0.8 lay\n");
+        string first = dir.Combine("first.csv"), second = dir.Combine("second.csv"), iio = dir.Combine("iio.csv");
+        string[] Common(string data) => ["run", "--headless", "--assets", dir.Combine("assets"), "--data-dir", dir.Combine(data), "--frames", "60", "--dt", "0.02"];
+
+        Assert.Equal(0, Run([.. Common("a"), "--script", script, "--record-sensors", first]).Code);
+        Assert.Equal(0, Run([.. Common("b"), "--sensor", "replay:" + first, "--record-sensors", second]).Code);
+        var recorded = File.ReadAllLines(first);
+        Assert.Equal(61, recorded.Length);
+        Assert.Equal(recorded, File.ReadAllLines(second));
+        Assert.Contains(recorded, l => l.Contains(",20,", StringComparison.Ordinal)); // z = -40 + 60 once spread 1-2 is open
+
+        dir.File("iio/iio:device0/in_magn_x_raw", "0");
+        dir.File("iio/iio:device0/in_magn_y_raw", "0");
+        dir.File("iio/iio:device0/in_magn_z_raw", "-0.5");
+        Assert.Equal(0, Run([.. Common("c"), "--sensor", "iio:" + dir.Combine("iio"), "--record-sensors", iio]).Code);
+        Assert.All(File.ReadAllLines(iio).Skip(1), l => Assert.EndsWith(",0,0,-50,0,0,-1", l));
     }
 }
