@@ -16,22 +16,22 @@ public static class CommandLine
 {
     public const int UsageError = 2;
 
-    private static readonly Option<string?> SceneOpt = new("--scene") { Description = "Start in the scene of this name (default: the first in the scene list)." };
-    private static readonly Option<string?> SceneFileOpt = new("--scene-file") { Description = "Start in the scene of this file (a book maker's scene under work)." };
-    private static readonly Option<string?> DataDirOpt = new("--data-dir") { Description = "Folder of the store and the log (default: ~/.local/share/halaman)." };
-    private static readonly Option<string?> AssetsOpt = new("--assets") { Description = "The assets folder (default: found beside the program or above it)." };
+    private static readonly Option<string?> SceneOpt = new("--scene") { HelpName = "NAME", Description = "Start in the scene of this name (default: the first in the scene list)." };
+    private static readonly Option<string?> SceneFileOpt = new("--scene-file") { HelpName = "PATH", Description = "Start in the scene of this file (a book maker's scene under work)." };
+    private static readonly Option<string?> DataDirOpt = new("--data-dir") { HelpName = "DIR", Description = "Folder of the store and the log (default: ~/.local/share/halaman)." };
+    private static readonly Option<string?> AssetsOpt = new("--assets") { HelpName = "DIR", Description = "The assets folder (default: found beside the program or above it)." };
     private static readonly Option<bool> DebugOpt = new("--debug") { Description = "Run as a debug build: the on-screen debug labels show." };
-    private static readonly Option<string> SensorOpt = new("--sensor") { Description = "Sensor source: sim (the virtual book), iio (Linux sensors) or replay:FILE.csv.", DefaultValueFactory = _ => "sim" };
-    private static readonly Option<int> SeedOpt = new("--seed") { Description = "Seed of the virtual book's sensor noise.", DefaultValueFactory = _ => 1 };
-    private static readonly Option<string?> RecordAudioOpt = new("--record-audio") { Description = "Write what would be heard to this WAV file." };
-    private static readonly Option<string?> RecordSensorsOpt = new("--record-sensors") { Description = "Record the sensor values of every frame to this CSV file." };
-    private static readonly Option<string?> LogOpt = new("--log") { Description = "Write the debug log to this file, or - for the terminal." };
+    private static readonly Option<string> SensorOpt = new("--sensor") { HelpName = "SOURCE", Description = "Sensor source: sim (the virtual book), iio (Linux sensors) or replay:FILE.csv.", DefaultValueFactory = _ => "sim" };
+    private static readonly Option<int> SeedOpt = new("--seed") { HelpName = "N", Description = "Seed of the virtual book's sensor noise.", DefaultValueFactory = _ => 1 };
+    private static readonly Option<string?> RecordAudioOpt = new("--record-audio") { HelpName = "FILE.wav", Description = "Write what would be heard to this WAV file." };
+    private static readonly Option<string?> RecordSensorsOpt = new("--record-sensors") { HelpName = "FILE.csv", Description = "Record the sensor values of every frame to this CSV file." };
+    private static readonly Option<string?> LogOpt = new("--log") { HelpName = "FILE|-", Description = "Write the debug log to this file, or - for the terminal." };
     private static readonly Option<bool> PlainDesktopOpt = new("--plain-desktop") { Description = "Run as a plain desktop, not an emulated phone: the NFC path stays idle." };
-    private static readonly Option<string?> ScreenshotOpt = new("--screenshot") { Description = "Save the window as this PNG after --frames frames, then exit." };
-    private static readonly Option<long?> FramesOpt = new("--frames") { Description = "Number of frames to run." };
+    private static readonly Option<string?> ScreenshotOpt = new("--screenshot") { HelpName = "FILE.png", Description = "Save the window as this PNG after --frames frames, then exit." };
+    private static readonly Option<long?> FramesOpt = new("--frames") { HelpName = "N", Description = "Number of frames to run." };
     private static readonly Option<bool> HeadlessOpt = new("--headless") { Description = "Run without a window." };
-    private static readonly Option<double> DtOpt = new("--dt") { Description = "Frame time in seconds of a headless run.", DefaultValueFactory = _ => 1.0 / 60.0 };
-    private static readonly Option<string?> ScriptOpt = new("--script") { Description = "Script of timed actions for a headless run (see docs/cli.md)." };
+    private static readonly Option<double?> DtOpt = new("--dt") { HelpName = "SECONDS", Description = "Frame time in seconds of a headless run (default 1/60)." };
+    private static readonly Option<string?> ScriptOpt = new("--script") { HelpName = "FILE", Description = "Script of timed actions to play into the run (see docs/cli.md)." };
 
     private static readonly Argument<string> KeyArg = new("KEY") { Description = "The store key." };
     private static readonly Argument<string> KindArg = new("KIND") { Description = "int or float." };
@@ -148,7 +148,7 @@ public static class CommandLine
     private static int RunHeadless(ParseResult r, TextWriter output)
     {
         var options = Options(r);
-        double dt = r.GetValue(DtOpt);
+        double dt = r.GetValue(DtOpt) ?? 1.0 / 60.0;
         if (!double.IsFinite(dt) || dt <= 0 || dt > 10)
             throw new UsageException(string.Create(CultureInfo.InvariantCulture, $"--dt takes a frame time in seconds above 0 and up to 10, not {dt}."));
         if (r.GetValue(ScreenshotOpt) != null)

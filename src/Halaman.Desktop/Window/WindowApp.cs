@@ -81,6 +81,7 @@ public static class WindowApp
         var pointer = new PhonePointer();
         var mixer = new AudioMixer(SoundFormat.SampleRate, SoundFormat.Channels);
         using var sound = SoundDevice.Open(log);
+        runtime.SceneLoaded += scene => Raylib.SetWindowTitle($"Halaman · {scene.Name}");
         session.LoadStartScene();
         // Script lines act before the frame they name and print with that frame's number and time.
         double nextTime = 0;
