@@ -37,6 +37,9 @@ internal sealed class TextPainter
 
     public TextMeasure Measure => measure;
 
+    /// <summary>How many times label glyphs were placed: once per change of a label, not once per frame.</summary>
+    public int LabelLayouts { get; private set; }
+
     public void DrawLabel(Label label, in UiPlacement placement, Func<Vector2, Vector2> toWindow, float alpha)
     {
         var layout = label.Layout(placement.Size, measure);
@@ -47,6 +50,7 @@ internal sealed class TextPainter
             cached.Layout = layout;
             cached.Pivot = placement.Pivot;
             cached.Glyphs = Place(layout, placement);
+            LabelLayouts++;
         }
         Draw(cached.Glyphs, placement, toWindow, alpha);
     }

@@ -222,4 +222,27 @@ public sealed class RendererTests : IDisposable
         Assert.NotEqual(question, Ink("é"));
         Assert.Contains('#', Ink("ñ"));
     }
+
+    [WindowFact]
+    public void A_label_is_laid_out_once_per_change_not_once_per_frame()
+    {
+        var o = scene.CreateObject("Text", canvas);
+        o.Rect.Size = new Vector2(800, 200);
+        var label = o.AddComponent<Label>();
+        label.Text = "Buka halaman <color=green>Sampul</color>";
+        h.Start(scene);
+        window.EnsureOpen();
+        var text = window.Phone.Renderer.Text;
+        int before = text.LabelLayouts;
+        for (int i = 0; i < 3; i++)
+        {
+            h.Step();
+            window.Render(h.Runtime);
+        }
+        Assert.Equal(before + 1, text.LabelLayouts);
+        label.Text = "Buka halaman <color=green>1-2</color>";
+        window.Render(h.Runtime);
+        window.Render(h.Runtime);
+        Assert.Equal(before + 2, text.LabelLayouts);
+    }
 }
