@@ -45,9 +45,9 @@ internal sealed unsafe class DevicePanel : IDisposable
         var book = Book;
         if (book != null)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.PageUp))
+            if (KeyTaps.WasPressed(KeyboardKey.PageUp))
                 book.Previous();
-            if (Raylib.IsKeyPressed(KeyboardKey.PageDown))
+            if (KeyTaps.WasPressed(KeyboardKey.PageDown))
                 book.Next();
         }
         if (session.Runtime.Ui.Focused != null)
@@ -56,15 +56,15 @@ internal sealed unsafe class DevicePanel : IDisposable
         {
             for (int i = 0; i < Math.Min(9, book.SpreadCount); i++)
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.One + i) || Raylib.IsKeyPressed(KeyboardKey.Kp1 + i))
+                if (KeyTaps.WasPressed(KeyboardKey.One + i) || KeyTaps.WasPressed(KeyboardKey.Kp1 + i))
                     book.TurnTo(i);
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.L))
+            if (KeyTaps.WasPressed(KeyboardKey.L))
                 ToggleLift(book);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Q))
+        if (KeyTaps.WasPressed(KeyboardKey.Q))
             ToggleQr();
-        if (Raylib.IsKeyPressed(KeyboardKey.N))
+        if (KeyTaps.WasPressed(KeyboardKey.N))
             TapTag(0);
     }
 

@@ -102,9 +102,10 @@ public static class WindowApp
             var mouse = MouseState.Read();
             ui.BeginFrame(mouse);
             pointer.Feed(runtime, layout, mouse);
+            KeyTaps.Poll();
             PhoneKeys.Feed(runtime);
             panel.HandleKeys();
-            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            if (KeyTaps.WasPressed(KeyboardKey.F12))
                 overlay.Visible = !overlay.Visible;
 
             nextTime = runtime.Time.SinceStart + dt;

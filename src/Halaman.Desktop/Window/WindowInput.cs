@@ -51,6 +51,28 @@ public sealed class PhonePointer
     }
 }
 
+/// <summary>
+/// Key presses of this frame. A key tapped faster than a frame goes down and up between two
+/// polls, so its state never shows as pressed; raylib's queue of pressed keys still has it.
+/// </summary>
+internal static class KeyTaps
+{
+    private static readonly HashSet<KeyboardKey> Pressed = new();
+
+    /// <summary>Drains the queue; call once per frame before reading keys.</summary>
+    public static void Poll()
+    {
+        Pressed.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            Pressed.Add((KeyboardKey)k);
+    }
+
+    public static bool WasPressed(KeyboardKey key) => Pressed.Contains(key) || Raylib.IsKeyPressed(key);
+
+    /// <summary>Released this frame, or tapped so fast that it is already up again.</summary>
+    public static bool WasReleased(KeyboardKey key) => Raylib.IsKeyReleased(key) || (Pressed.Contains(key) && !Raylib.IsKeyDown(key));
+}
+
 /// <summary>The keys the app reads, from the keyboard; typed characters go to the focused field.</summary>
 internal static class PhoneKeys
 {
@@ -67,7 +89,7 @@ internal static class PhoneKeys
         var input = runtime.Input;
         foreach (var (rk, key) in Map)
         {
-            if (Raylib.IsKeyPressed(rk))
+            if (KeyTaps.WasPressed(rk))
             {
                 input.KeyDown(key);
             }
@@ -77,7 +99,7 @@ internal static class PhoneKeys
                 input.KeyUp(key);
                 input.KeyDown(key);
             }
-            if (Raylib.IsKeyReleased(rk))
+            if (KeyTaps.WasReleased(rk))
                 input.KeyUp(key);
         }
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
