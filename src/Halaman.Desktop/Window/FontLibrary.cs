@@ -100,21 +100,33 @@ internal sealed unsafe class FontLibrary : IDisposable
         return null;
     }
 
-    /// <summary>Loads the face (needs a window). Logs one line when only raylib's own font is left.</summary>
-    public static FontLibrary Load(DebugLog log)
+    /// <summary>
+    /// Finds the face and renders its glyphs into atlas images on a worker thread, which needs
+    /// no window; <see cref="Load(DebugLog, Task{PreparedFonts}?)"/> then only uploads them.
+    /// Start it before the window opens and the two overlap.
+    /// </summary>
+    public static Task<PreparedFonts> Prepare() => Task.Run(() =>
     {
         var codepoints = Codepoints();
-        if (FindFace() is { } face)
+        if (FindFace() is not { } face)
+            return new PreparedFonts(null, null, null);
+        var regular = PreparedFace.Render(face.Path, codepoints);
+        if (regular == null)
+            return new PreparedFonts(null, null, null);
+        string boldPath = BoldPath(face.Path);
+        var bold = File.Exists(boldPath) ? PreparedFace.Render(boldPath, codepoints) : null;
+        return new PreparedFonts(face.Family, regular, bold);
+    });
+
+    /// <summary>Loads the face (needs a window). Logs one line when only raylib's own font is left.</summary>
+    public static FontLibrary Load(DebugLog log, Task<PreparedFonts>? prepared = null)
+    {
+        var fonts = (prepared ?? Prepare()).GetAwaiter().GetResult();
+        if (fonts.Regular != null)
         {
-            var regular = LoadFile(face.Path, codepoints);
-            if (regular.Texture.Id != 0 && regular.GlyphCount > 0)
-            {
-                string boldPath = BoldPath(face.Path);
-                var bold = File.Exists(boldPath) ? LoadFile(boldPath, codepoints) : regular;
-                if (bold.Texture.Id == 0)
-                    bold = regular;
-                return new FontLibrary(regular, bold, face.Family, owned: true);
-            }
+            var regular = fonts.Regular.Upload();
+            var bold = fonts.Bold?.Upload() ?? regular;
+            return new FontLibrary(regular, bold, fonts.Family!, owned: true);
         }
         log.Warning("No Andika, Noto Sans or DejaVu Sans font found; using raylib's built-in font (install fonts-sil-andika for the intended look).");
         var fallback = Raylib.GetFontDefault();
@@ -124,19 +136,6 @@ internal sealed unsafe class FontLibrary : IDisposable
     private static string BoldPath(string regular) =>
         regular.Replace("-Regular.ttf", "-Bold.ttf", StringComparison.Ordinal)
             .Replace("DejaVuSans.ttf", "DejaVuSans-Bold.ttf", StringComparison.Ordinal);
-
-    private static Font LoadFile(string path, int[] codepoints)
-    {
-        var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-        if (font.Texture.Id != 0)
-        {
-            var texture = font.Texture;
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            font.Texture = texture;
-        }
-        return font;
-    }
 
     /// <summary>The atlas index of a codepoint ('?' for one the atlas lacks).</summary>
     public int GlyphIndex(Font font, int codepoint)
@@ -179,5 +178,65 @@ internal sealed unsafe class FontLibrary : IDisposable
         if (Bold.Texture.Id != Regular.Texture.Id)
             Raylib.UnloadFont(Bold);
         Raylib.UnloadFont(Regular);
+    }
+}
+
+/// <summary>The faces found and rendered off the frame thread, ready to upload.</summary>
+internal sealed record PreparedFonts(string? Family, PreparedFace? Regular, PreparedFace? Bold);
+
+/// <summary>One face rendered into glyph data and an atlas image on the CPU, as raylib's own font loader does.</summary>
+internal sealed unsafe class PreparedFace
+{
+    private const int Padding = 4;
+    private GlyphInfo* glyphs;
+    private Rectangle* recs;
+    private Image atlas;
+    private int count;
+
+    public static PreparedFace? Render(string path, int[] codepoints)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        var face = new PreparedFace { count = codepoints.Length };
+        fixed (byte* bytes = data)
+        fixed (int* cps = codepoints)
+            face.glyphs = Raylib.LoadFontData(bytes, data.Length, FontLibrary.AtlasSize, cps, codepoints.Length, FontType.Default);
+        if (face.glyphs == null)
+            return null;
+        Rectangle* rects = null;
+        face.atlas = Raylib.GenImageFontAtlas(face.glyphs, &rects, face.count, FontLibrary.AtlasSize, Padding, 0);
+        face.recs = rects;
+        // Each glyph keeps its piece of the atlas, as the library's loader leaves it.
+        for (int i = 0; i < face.count; i++)
+        {
+            Raylib.UnloadImage(face.glyphs[i].Image);
+            face.glyphs[i].Image = Raylib.ImageFromImage(face.atlas, face.recs[i]);
+        }
+        return face;
+    }
+
+    /// <summary>Makes the atlas a texture (on the window's thread) and hands the glyph data over to the font.</summary>
+    public Font Upload()
+    {
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return new Font
+        {
+            BaseSize = FontLibrary.AtlasSize,
+            GlyphCount = count,
+            GlyphPadding = Padding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
     }
 }

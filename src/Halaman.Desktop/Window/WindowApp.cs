@@ -46,6 +46,7 @@ public static class WindowApp
         if (options.Log == "-")
             session.Runtime.Log.AddSink(new TextLogSink(Console.Out, withFrame: true));
         using var recording = AudioRecording.Start(session, options.RecordAudio);
+        var fonts = FontLibrary.Prepare(); // glyphs render while the window opens
 
         // The window library's notes stay quiet; what the user needs to know goes to our log.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -53,7 +54,7 @@ public static class WindowApp
         Raylib.InitWindow(1280, 900, "Halaman");
         try
         {
-            return Loop(session, recording, frames, screenshot, script);
+            return Loop(session, recording, frames, screenshot, script, fonts);
         }
         finally
         {
@@ -61,7 +62,7 @@ public static class WindowApp
         }
     }
 
-    private static int Loop(AppSession session, AudioRecording? recording, long? frames, string? screenshot, Script? script)
+    private static int Loop(AppSession session, AudioRecording? recording, long? frames, string? screenshot, Script? script, Task<PreparedFonts> preparedFonts)
     {
         var runtime = session.Runtime;
         var log = runtime.Log;
@@ -73,7 +74,7 @@ public static class WindowApp
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the phone's back key
         Raylib.SetTargetFPS(60);
 
-        using var fonts = FontLibrary.Load(log);
+        using var fonts = FontLibrary.Load(log, preparedFonts);
         using var phone = new PhoneScreen(fonts);
         var ui = new PanelUi(fonts);
         using var panel = new DevicePanel(session, ui);
