@@ -52,6 +52,11 @@ public static class WindowApp
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 900, "Halaman");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("halaman: The window could not be opened (is OpenGL there? On Debian: apt-get install libgl1 libgl1-mesa-dri). 'halaman run --headless' needs no window.");
+            return ExitNoDisplay;
+        }
         try
         {
             return Loop(session, recording, frames, screenshot, script, fonts);

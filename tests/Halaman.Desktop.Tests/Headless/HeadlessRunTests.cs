@@ -189,4 +189,31 @@ public class HeadlessRunTests
         Assert.Equal(0, Run([.. Common("c"), "--sensor", "iio:" + dir.Combine("iio"), "--record-sensors", iio]).Code);
         Assert.All(File.ReadAllLines(iio).Skip(1), l => Assert.EndsWith(",0,0,-50,0,0,-1", l));
     }
+
+    [Fact]
+    public void A_headless_run_records_what_would_be_heard_frame_for_frame()
+    {
+        using var dir = ProbeAssets();
+        var tone = new float[8000];
+        for (int i = 0; i < tone.Length; i++)
+            tone[i] = 0.5f * MathF.Sin(i * 2 * MathF.PI * 440 / 8000);
+        Directory.CreateDirectory(dir.Combine("assets/audio"));
+        Halaman.Engine.Audio.WavFile.Write(dir.Combine("assets/audio/tone.wav"), new Halaman.Engine.Audio.AudioClip("tone", tone, 1, 8000));
+        dir.File("assets/scenes/index.json", """{ "scenes": ["Probe", "Tone"] }""");
+        dir.File("assets/scenes/Tone.scene.json", """
+            { "name": "Tone", "objects": [ { "name": "Player",
+              "components": [ { "type": "AudioPlayer", "Clip": "audio/tone.wav", "PlayOnCreate": true, "Volume": 1 } ] } ] }
+            """);
+        string wav = dir.Combine("heard.wav");
+        var (code, _, error) = Run("run", "--headless", "--assets", dir.Combine("assets"), "--data-dir", dir.Combine("data"),
+            "--scene", "Tone", "--frames", "30", "--dt", "0.02", "--record-audio", wav);
+        Assert.True(code == 0, error);
+        var heard = Halaman.Engine.Audio.WavFile.Decode(File.ReadAllBytes(wav), "heard");
+        Assert.Equal((2, 48000), (heard.Channels, heard.SampleRate));
+        // 0.6 s at 48 kHz, give or take the last sample: frame times are floats (0.02f is a hair under 0.02).
+        Assert.InRange(heard.FrameCount, 30 * 960 - 1, 30 * 960);
+        // The one-second tone plays throughout, at its own loudness, on both channels.
+        float peak = heard.Samples.Skip(48000 / 10 * 2).Max(MathF.Abs);
+        Assert.InRange(peak, 0.45f, 0.55f);
+    }
 }
