@@ -154,17 +154,17 @@ public sealed class AppSession : IDisposable
 
     private ISensorSource OpenSensorSource()
     {
-        string spec = Options.Sensor;
+        string source = Options.Sensor;
         try
         {
-            if (spec == "sim")
+            if (source == "sim")
                 return new VirtualBook(AssetsRoot == null ? BookProfiles.Blank : BookProfiles.Default(AssetsRoot), Options.Seed);
-            if (spec == "iio")
+            if (source == "iio")
                 return IioSensorSource.Open();
-            if (spec.StartsWith("iio:", StringComparison.Ordinal) && spec.Length > "iio:".Length)
-                return IioSensorSource.Open(spec["iio:".Length..]);
-            if (spec.StartsWith("replay:", StringComparison.Ordinal) && spec.Length > "replay:".Length)
-                return ReplaySensorSource.Load(spec["replay:".Length..]);
+            if (source.StartsWith("iio:", StringComparison.Ordinal) && source.Length > "iio:".Length)
+                return IioSensorSource.Open(source["iio:".Length..]);
+            if (source.StartsWith("replay:", StringComparison.Ordinal) && source.Length > "replay:".Length)
+                return ReplaySensorSource.Load(source["replay:".Length..]);
         }
         catch (SensorSourceException ex)
         {
@@ -174,7 +174,7 @@ public sealed class AppSession : IDisposable
         {
             throw new UsageException(ex.Message);
         }
-        throw new UsageException($"--sensor takes sim, iio (or iio:DIR for another sysfs tree) or replay:FILE, not '{spec}'.");
+        throw new UsageException($"--sensor takes sim, iio (or iio:DIR for another sysfs tree) or replay:FILE, not '{source}'.");
     }
 
     private void OnSceneLoaded(Scene scene)
