@@ -27,6 +27,7 @@ public static class CommandLine
     private static readonly Option<string?> RecordSensorsOpt = new("--record-sensors") { HelpName = "FILE.csv", Description = "Record the sensor values of every frame to this CSV file." };
     private static readonly Option<string?> LogOpt = new("--log") { HelpName = "FILE|-", Description = "Write the debug log to this file, or - for the terminal." };
     private static readonly Option<bool> PlainDesktopOpt = new("--plain-desktop") { Description = "Run as a plain desktop, not an emulated phone: the NFC path stays idle." };
+    private static readonly Option<string?> WindowSizeOpt = new("--window-size") { HelpName = "WxH", Description = "Size of the window in pixels (default 1280x900, or less on a small screen)." };
     private static readonly Option<string?> ScreenshotOpt = new("--screenshot") { HelpName = "FILE.png", Description = "Save the window as this PNG after --frames frames, then exit." };
     private static readonly Option<long?> FramesOpt = new("--frames") { HelpName = "N", Description = "Number of frames to run." };
     private static readonly Option<bool> HeadlessOpt = new("--headless") { Description = "Run without a window." };
@@ -48,6 +49,7 @@ public static class CommandLine
         root.Options.Add(ScreenshotOpt);
         root.Options.Add(FramesOpt);
         root.Options.Add(ScriptOpt);
+        root.Options.Add(WindowSizeOpt);
         root.SetAction(r => Guarded(error, () => RunWindow(r)));
 
         var run = new Command("run", "Run the app: in the window, or with --headless stepped by a script.");
@@ -58,6 +60,7 @@ public static class CommandLine
         run.Options.Add(DtOpt);
         run.Options.Add(ScriptOpt);
         run.Options.Add(ScreenshotOpt);
+        run.Options.Add(WindowSizeOpt);
         run.SetAction(r => Guarded(error, () => r.GetValue(HeadlessOpt) ? RunHeadless(r, output) : RunWindow(r)));
         root.Subcommands.Add(run);
 
@@ -142,7 +145,16 @@ public static class CommandLine
         long? frames = r.GetValue(FramesOpt);
         if (screenshot != null && frames == null)
             throw new UsageException("--screenshot needs --frames N: the number of frames to run before the picture is taken.");
-        return Window.WindowApp.Run(options, frames, screenshot, LoadScript(r));
+        (int, int)? size = null;
+        if (r.GetValue(WindowSizeOpt) is { } text)
+        {
+            var parts = text.Split('x');
+            if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+                !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 760 || h < 540 || w > 8192 || h > 8192)
+                throw new UsageException($"--window-size takes WIDTHxHEIGHT in pixels, at least 760x540, not '{text}'.");
+            size = (w, h);
+        }
+        return Window.WindowApp.Run(options, frames, screenshot, LoadScript(r), size);
     }
 
     private static int RunHeadless(ParseResult r, TextWriter output)

@@ -143,7 +143,11 @@ internal sealed unsafe class DevicePanel : IDisposable
             y += 18;
             ui.BoldText(book.Profile.Title, x, y, 24, Palette.Text);
             y += 36;
-            float bookHeight = Math.Clamp(w * 0.5f, 120, 230);
+            // The book takes what the controls, the plot and the devices leave, within limits.
+            int chipRows = (book.SpreadCount + ChipsPerRow(book.SpreadCount, w) - 1) / ChipsPerRow(book.SpreadCount, w);
+            float controls = 12 + 44 + chipRows * 40 + 4 + 46;
+            float left = panel.Bottom - y - controls - MinPlotHeight - 12 - DevicesHeight(panel) - 12;
+            float bookHeight = Math.Clamp(Math.Min(w * 0.5f, left), 60, 230);
             DrawBook(new Box(x, y, w, bookHeight), book, now);
             y += bookHeight + 12;
 
@@ -156,7 +160,7 @@ internal sealed unsafe class DevicePanel : IDisposable
             y += 44;
 
             int n = book.SpreadCount;
-            int perRow = Math.Max(1, Math.Min(n, (int)(w / 64)));
+            int perRow = ChipsPerRow(n, w);
             float chipW = (w - (perRow - 1) * 6) / perRow;
             for (int i = 0; i < n; i++)
             {
@@ -173,25 +177,43 @@ internal sealed unsafe class DevicePanel : IDisposable
             y += 46;
         }
 
-        float cameraHeight = 150;
-        float plotHeight = Math.Max(120, panel.Bottom - y - cameraHeight - 24);
+        float devices = DevicesHeight(panel);
+        float plotHeight = Math.Max(MinPlotHeight, panel.Bottom - y - devices - 24);
         plot.Draw(ui, new Box(x, y, w, plotHeight), book, now);
         y += plotHeight + 12;
 
-        DrawDevices(new Box(x, y, w, panel.Bottom - y - 12));
+        DrawDevices(new Box(x, y, w, Math.Max(devices, panel.Bottom - y - 12)));
     }
+
+    private const float MinPlotHeight = 110;
+
+    private static int ChipsPerRow(int spreads, float width) => Math.Max(1, Math.Min(spreads, (int)(width / 64)));
+
+    /// <summary>The camera and NFC row: with the camera's picture on a tall panel, buttons only on a short one.</summary>
+    private static float DevicesHeight(Box panel) => panel.Height >= 760 ? 150 : 74;
 
     private void DrawDevices(Box box)
     {
         var camera = session.Camera;
-        float thumbW = Math.Min(box.Height * 4 / 3, box.Width * 0.42f), thumbH = thumbW * 3 / 4;
+        float thumbW = box.Height >= 150 ? Math.Min(box.Height * 4 / 3, box.Width * 0.42f) : Math.Min(box.Height * 4 / 3, box.Width * 0.3f);
+        float thumbH = thumbW * 3 / 4;
         var thumb = new Box(box.X, box.Y, thumbW, thumbH);
         DrawCamera(thumb, camera);
         float bx = box.X + thumbW + 10, bw = box.Width - thumbW - 10;
         ui.Text(session.Runtime.Qr.IsScanning ? "Camera: scanning" : "Camera: off", bx, box.Y, 15, session.Runtime.Qr.IsScanning ? Palette.Accent : Palette.TextDim);
+        var list = Tags();
+        if (box.Height < 120)
+        {
+            // A short panel: the card and the first tag side by side.
+            float half = (bw - 6) / 2;
+            if (ui.Button(new Box(bx, box.Y + 22, half, 32), camera.Shown == null ? "QR card (Q)" : "Card away (Q)", selected: camera.Shown != null, size: 14))
+                ToggleQr();
+            if (ui.Button(new Box(bx + half + 6, box.Y + 22, half, 32), "NFC tag (N)", size: 14))
+                TapTag(0);
+            return;
+        }
         if (ui.Button(new Box(bx, box.Y + 22, bw, 32), camera.Shown == null ? "Show QR card  (Q)" : "Take card away  (Q)", selected: camera.Shown != null, size: 15))
             ToggleQr();
-        var list = Tags();
         float ty = box.Y + 62;
         for (int i = 0; i < Math.Min(2, list.Count); i++)
         {
@@ -245,7 +267,8 @@ internal sealed unsafe class DevicePanel : IDisposable
 
         string label = book.Profile.Spreads[book.OpenSpread].Label;
         ui.CenteredText(label, new Box(pageL.X, pageL.Y, pageL.Width * 2, pageL.Height), Math.Min(54, box.Height * 0.3f), Palette.Fade(Palette.Ink, lift), bold: true);
-        ui.CenteredText("spread", new Box(pageL.X, pageL.Bottom - 30, pageL.Width * 2, 24), 14, Palette.Fade(Palette.TextDim, lift));
+        if (box.Height >= 110)
+            ui.CenteredText("spread", new Box(pageL.X, pageL.Bottom - 30, pageL.Width * 2, 24), 14, Palette.Fade(Palette.TextDim, lift));
 
         if (book.IsTurning)
         {

@@ -35,7 +35,7 @@ public static class WindowApp
         return null;
     }
 
-    public static int Run(HostOptions options, long? frames, string? screenshot, Script? script = null)
+    public static int Run(HostOptions options, long? frames, string? screenshot, Script? script = null, (int Width, int Height)? size = null)
     {
         if (DisplayProblem() is { } problem)
         {
@@ -51,7 +51,7 @@ public static class WindowApp
         // The window library's notes stay quiet; what the user needs to know goes to our log.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(1280, 900, "Halaman");
+        Raylib.InitWindow(size?.Width ?? 1280, size?.Height ?? 900, "Halaman");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("halaman: The window could not be opened (is OpenGL there? On Debian: apt-get install libgl1 libgl1-mesa-dri). 'halaman run --headless' needs no window.");
@@ -59,7 +59,7 @@ public static class WindowApp
         }
         try
         {
-            return Loop(session, recording, frames, screenshot, script, fonts);
+            return Loop(session, recording, frames, screenshot, script, fonts, size == null);
         }
         finally
         {
@@ -67,13 +67,13 @@ public static class WindowApp
         }
     }
 
-    private static int Loop(AppSession session, AudioRecording? recording, long? frames, string? screenshot, Script? script, Task<PreparedFonts> preparedFonts)
+    private static int Loop(AppSession session, AudioRecording? recording, long? frames, string? screenshot, Script? script, Task<PreparedFonts> preparedFonts, bool fitToScreen)
     {
         var runtime = session.Runtime;
         var log = runtime.Log;
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
-        if (mw > 0 && mh > 0 && (mw < 1280 || mh < 900))
+        if (fitToScreen && mw > 0 && mh > 0 && (mw < 1280 || mh < 900))
             Raylib.SetWindowSize(Math.Min(1280, mw * 9 / 10), Math.Min(900, mh * 9 / 10));
         Raylib.SetWindowMinSize(760, 540);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the phone's back key
@@ -94,6 +94,7 @@ public static class WindowApp
         var player = script == null ? null : new ScriptPlayer(session, script, (f, text) =>
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"#{f} {nextTime:0.000} {text}")));
 
+        float? helpSize = null;
         bool fixedStep = frames != null;
         long frame = 0;
         bool firstShown = false;
@@ -105,6 +106,8 @@ public static class WindowApp
             if (frame == 0)
                 dt = 1f / 60f;
             var layout = new WindowLayout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (Raylib.IsWindowResized())
+                helpSize = null;
             var mouse = MouseState.Read();
             ui.BeginFrame(mouse);
             pointer.Feed(runtime, layout, mouse);
@@ -128,7 +131,7 @@ public static class WindowApp
             Raylib.ClearBackground(Palette.Desk);
             phone.Draw(runtime, layout, pointer.Over, pointer.FingerDown);
             panel.Draw(layout.Panel);
-            ui.CenteredText(Help, layout.Help, 16, Palette.TextDim);
+            ui.CenteredText(Help, layout.Help, helpSize ??= HelpSize(ui, layout.Help.Width), Palette.TextDim);
             overlay.Draw(ui, layout, log, $"font {fonts.Name} · sound {(sound.Ready ? "device" : "silent")} · scene {runtime.CurrentScene?.Name}");
             ui.EndFrame();
 
@@ -151,6 +154,15 @@ public static class WindowApp
                 break;
         }
         return 0;
+    }
+
+    /// <summary>The largest size up to 16 at which the key help fits the window's width.</summary>
+    private static float HelpSize(PanelUi ui, float width)
+    {
+        float size = 16;
+        while (size > 10 && ui.Measure(Help, size) > width)
+            size -= 1;
+        return size;
     }
 
     private static bool SaveScreenshot(string path, DebugLog log)

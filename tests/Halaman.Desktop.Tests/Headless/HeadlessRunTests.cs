@@ -129,6 +129,8 @@ public class HeadlessRunTests
     [InlineData(new[] { "run", "--headless", "--frames", "x" }, "halaman: ")]
     [InlineData(new[] { "--frames", "5", "--screenshot", "a.png", "--scene", "A", "--scene-file", "b.json" }, "give --scene or --scene-file, not both")]
     [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --frames N")]
+    [InlineData(new[] { "--window-size", "640x480" }, "--window-size takes WIDTHxHEIGHT in pixels, at least 760x540")]
+    [InlineData(new[] { "--window-size", "big" }, "--window-size takes WIDTHxHEIGHT")]
     [InlineData(new[] { "run", "--headless", "--frames", "3", "--scene-file", "/nonexistent/book.scene.json" }, "The scene file /nonexistent/book.scene.json does not exist.")]
     [InlineData(new[] { "run", "--headless", "--frames", "3", "--assets", "/nonexistent/assets" }, "does not exist")]
     [InlineData(new[] { "--no-such-option" }, "Unrecognized command or argument '--no-such-option'")]
