@@ -176,6 +176,8 @@ public sealed class ScriptPlayer
             {
                 var target = SceneProbe.ResolveObject(Scene, a.Target);
                 var field = target.GetComponent<InputField>() ?? throw new ProbeException($"'{target.Path}' has no InputField.");
+                if (!field.CanType(a.Text))
+                    throw new ProbeException($"'{target.Path}' takes {(field.ContentType == InputContentType.IntegerNumber ? "a whole number" : "a number")}; '{a.Text}' cannot be typed there.");
                 Runtime.Ui.Focus(field);
                 field.Text = a.Text;
                 Runtime.Ui.Focus(null);

@@ -174,6 +174,22 @@ public class HeadlessRunTests
         Assert.Equal("halaman: script line 1 (#3): there is no object 'Canvas/Nope' in scene \"Probe\".\n", error.ReplaceLineEndings("\n"));
     }
 
+    [Theory]
+    [InlineData("-42", 0, "field InputField.Text=-42")]
+    [InlineData("4x2", 2, "takes a whole number")]
+    public void Type_puts_only_what_a_user_could_type_into_a_number_field(string text, int expectedCode, string expected)
+    {
+        using var dir = ProbeAssets();
+        string file = dir.File("mine.scene.json", """
+            { "name": "Mine", "objects": [ { "name": "F", "components": [ { "type": "InputField", "ContentType": "IntegerNumber" } ] } ] }
+            """);
+        string script = dir.File("s.txt", $"#1 type F {text}\n#2 field InputField.Text\n");
+        var (code, output, error) = Run("run", "--headless", "--assets", dir.Combine("assets"), "--data-dir", dir.Combine("data"),
+            "--frames", "3", "--scene-file", file, "--script", script);
+        Assert.Equal(expectedCode, code);
+        Assert.Contains(expected, output + error);
+    }
+
     [Fact]
     public void A_broken_scene_file_stops_the_run_with_the_loaders_message()
     {

@@ -102,11 +102,24 @@ public sealed class InputField : Component
             Runtime.Ui.Focus(null);
     }
 
-    private bool Accepts(char ch) => ContentType switch
+    private bool Accepts(char ch) => Accepts(ch, Caret, text);
+
+    /// <summary>Whether typing <paramref name="value"/> into an empty field keeps every character (a script's stand-in for a user typing).</summary>
+    public bool CanType(string value)
     {
-        InputContentType.IntegerNumber => char.IsAsciiDigit(ch) || (ch == '-' && Caret == 0 && !text.Contains('-')),
-        InputContentType.DecimalNumber => char.IsAsciiDigit(ch) || (ch == '-' && Caret == 0 && !text.Contains('-')) ||
-                                          (ch == '.' && !text.Contains('.')),
+        for (int i = 0; i < value.Length; i++)
+        {
+            if (!Accepts(value[i], i, value[..i]))
+                return false;
+        }
+        return true;
+    }
+
+    private bool Accepts(char ch, int caret, string current) => ContentType switch
+    {
+        InputContentType.IntegerNumber => char.IsAsciiDigit(ch) || (ch == '-' && caret == 0 && !current.Contains('-')),
+        InputContentType.DecimalNumber => char.IsAsciiDigit(ch) || (ch == '-' && caret == 0 && !current.Contains('-')) ||
+                                          (ch == '.' && !current.Contains('.')),
         _ => !char.IsControl(ch),
     };
 }
