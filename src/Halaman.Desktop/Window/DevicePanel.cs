@@ -178,7 +178,9 @@ internal sealed unsafe class DevicePanel : IDisposable
         }
 
         float devices = DevicesHeight(panel);
-        float plotHeight = Math.Max(MinPlotHeight, panel.Bottom - y - devices - 24);
+        // The plot yields first when the panel is short (the smallest window): better a flat
+        // plot than controls drawn past the panel's edge.
+        float plotHeight = Math.Max(SmallestPlotHeight, panel.Bottom - y - devices - 24);
         plot.Draw(ui, new Box(x, y, w, plotHeight), book, now);
         y += plotHeight + 12;
 
@@ -186,6 +188,7 @@ internal sealed unsafe class DevicePanel : IDisposable
     }
 
     private const float MinPlotHeight = 110;
+    private const float SmallestPlotHeight = 56;
 
     private static int ChipsPerRow(int spreads, float width) => Math.Max(1, Math.Min(spreads, (int)(width / 64)));
 

@@ -73,7 +73,9 @@ internal sealed class ZPlot
                 var color = open ? Palette.Accent : Palette.PanelLine;
                 for (float x = inner.X; x < inner.Right; x += 10)
                     Raylib.DrawLineEx(new Vector2(x, y), new Vector2(Math.Min(x + 5, inner.Right), y), open ? 2f : 1f, color);
-                ui.Text(book.Profile.Spreads[i].Label, inner.X + 2, y - 16, 14, open ? Palette.Accent : Palette.TextDim);
+                // On a flat plot the labels would pile up: then only the open spread is named.
+                if (open || inner.Height / book.SpreadCount >= 16)
+                    ui.Text(book.Profile.Spreads[i].Label, inner.X + 2, y - 16, 14, open ? Palette.Accent : Palette.TextDim);
             }
         }
 

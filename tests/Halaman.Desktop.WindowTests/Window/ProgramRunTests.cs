@@ -72,6 +72,29 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [WindowFact]
+    public void In_the_smallest_window_the_device_panel_keeps_everything_inside_it()
+    {
+        var (code, _, error) = Halaman(AlsaConfig("type null"), "--data-dir", Path.Combine(dir, "data"),
+            "--window-size", "760x540", "--screenshot", Path.Combine(dir, "small.png"), "--frames", "3");
+        Assert.True(code == 0, $"exit {code}: {error}");
+        var shot = new global::Halaman.Engine.Assets.AssetCache(dir).Image("small.png");
+        var layout = new global::Halaman.Desktop.Window.WindowLayout(shot.Width, shot.Height);
+        // The strip between the panel's bottom edge and the key help line shows only the desk.
+        int strayPixels = 0;
+        for (int y = (int)layout.Panel.Bottom + 2; y < (int)layout.Help.Y; y++)
+        {
+            for (int x = (int)layout.Panel.X; x < (int)layout.Panel.Right; x++)
+            {
+                int i = (y * shot.Width + x) * 4;
+                var desk = global::Halaman.Desktop.Window.Palette.Desk;
+                if (Math.Abs(shot.Rgba[i] - desk.R) > 6 || Math.Abs(shot.Rgba[i + 1] - desk.G) > 6 || Math.Abs(shot.Rgba[i + 2] - desk.B) > 6)
+                    strayPixels++;
+            }
+        }
+        Assert.Equal(0, strayPixels);
+    }
+
+    [WindowFact]
     public void Without_a_usable_sound_device_the_run_warns_once_and_goes_on_silent()
     {
         string shot = Path.Combine(dir, "silent.png");
