@@ -22,16 +22,16 @@ public static class CommandLine
     private static readonly Option<string?> AssetsOpt = new("--assets") { HelpName = "DIR", Description = "The assets folder (default: found beside the program or above it)." };
     private static readonly Option<bool> DebugOpt = new("--debug") { Description = "Run as a debug build: the on-screen debug labels show." };
     private static readonly Option<string> SensorOpt = new("--sensor") { HelpName = "SOURCE", Description = "Sensor source: sim (the virtual book), iio (Linux sensors) or replay:FILE.csv.", DefaultValueFactory = _ => "sim" };
-    private static readonly Option<int> SeedOpt = new("--seed") { HelpName = "N", Description = "Seed of the virtual book's sensor noise.", DefaultValueFactory = _ => 1 };
+    private static readonly Option<int> SeedOpt = new("--seed") { HelpName = "N", Description = "Seed of the virtual book's sensor noise.", DefaultValueFactory = _ => 1, CustomParser = r => Number(r, "--seed takes a whole number", (string t, out int v) => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out v)) };
     private static readonly Option<string?> RecordAudioOpt = new("--record-audio") { HelpName = "FILE.wav", Description = "Write what would be heard to this WAV file." };
     private static readonly Option<string?> RecordSensorsOpt = new("--record-sensors") { HelpName = "FILE.csv", Description = "Record the sensor values of every frame to this CSV file." };
     private static readonly Option<string?> LogOpt = new("--log") { HelpName = "FILE|-", Description = "Write the debug log to this file, or - for the terminal." };
     private static readonly Option<bool> PlainDesktopOpt = new("--plain-desktop") { Description = "Run as a plain desktop, not an emulated phone: the NFC path stays idle." };
     private static readonly Option<string?> WindowSizeOpt = new("--window-size") { HelpName = "WxH", Description = "Size of the window in pixels (default 1280x900, or less on a small screen)." };
     private static readonly Option<string?> ScreenshotOpt = new("--screenshot") { HelpName = "FILE.png", Description = "Save the window as this PNG after --frames frames, then exit." };
-    private static readonly Option<long?> FramesOpt = new("--frames") { HelpName = "N", Description = "Number of frames to run." };
+    private static readonly Option<long?> FramesOpt = new("--frames") { HelpName = "N", Description = "Number of frames to run.", CustomParser = r => Number(r, "--frames takes a number of frames from 1", (string t, out long v) => long.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out v)) };
     private static readonly Option<bool> HeadlessOpt = new("--headless") { Description = "Run without a window." };
-    private static readonly Option<double?> DtOpt = new("--dt") { HelpName = "SECONDS", Description = "Frame time in seconds of a headless run (default 1/60)." };
+    private static readonly Option<double?> DtOpt = new("--dt") { HelpName = "SECONDS", Description = "Frame time in seconds of a headless run (default 1/60).", CustomParser = r => Number(r, "--dt takes a frame time in seconds above 0 and up to 10", (string t, out double v) => double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out v)) };
     private static readonly Option<string?> ScriptOpt = new("--script") { HelpName = "FILE", Description = "Script of timed actions to play into the run (see docs/cli.md)." };
 
     private static readonly Argument<string> KeyArg = new("KEY") { Description = "The store key." };
@@ -39,6 +39,18 @@ public static class CommandLine
     private static readonly Argument<string> ValueArg = new("VALUE") { Description = "The value, in the invariant culture (12.5, -3)." };
     private static readonly Argument<string> QrTextArg = new("TEXT") { Description = "The text of the code, e.g. a book code." };
     private static readonly Argument<string> QrFileArg = new("FILE") { Description = "The PNG file to write." };
+
+    private delegate bool TryParse<T>(string text, out T value);
+
+    // The library's own message names .NET types ("System.Nullable`1[System.Int64]"); say what the option takes instead.
+    private static T Number<T>(ArgumentResult result, string takes, TryParse<T> parse) where T : struct
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (parse(text, out T value))
+            return value;
+        result.AddError($"{takes}, not '{text}'.");
+        return default;
+    }
 
     public static RootCommand Build(TextWriter output, TextWriter error)
     {
@@ -193,6 +205,8 @@ public static class CommandLine
 
     private static int MakeQr(string text, string file)
     {
+        if (VirtualCamera.TextProblem(text) is { } problem)
+            throw new UsageException(problem);
         try
         {
             File.WriteAllBytes(file, VirtualCamera.CardPng(text));

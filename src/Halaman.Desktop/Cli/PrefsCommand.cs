@@ -31,6 +31,9 @@ public static class PrefsCommand
     public static int Set(string? dataDir, string key, string kind, string value, TextWriter error)
     {
         var inv = CultureInfo.InvariantCulture;
+        // An empty or padded key would print as a blank or shifted column in "prefs list".
+        if (key.Trim().Length == 0 || key != key.Trim())
+            throw new UsageException($"a key cannot be empty or start or end with a space, not \"{key}\".");
         switch (kind)
         {
             case "int":

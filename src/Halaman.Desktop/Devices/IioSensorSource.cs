@@ -120,7 +120,7 @@ public sealed class IioSensorSource : ISensorSource
             {
                 text = File.ReadAllText(RawPath).Trim();
             }
-            catch (IOException ex)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 throw new SensorSourceException($"Cannot read {RawPath}: {ex.Message}");
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halaman.Engine.Diagnostics;
 using Halaman.Engine.Sensors;
 
 namespace Halaman.Desktop.Devices;
@@ -12,6 +13,7 @@ namespace Halaman.Desktop.Devices;
 public sealed class PhoneSensors : ISensorSource
 {
     private double lastTime = double.NaN;
+    private bool failing;
 
     public PhoneSensors(ISensorSource source) => Source = source;
 
@@ -26,8 +28,12 @@ public sealed class PhoneSensors : ISensorSource
     /// <summary>An accelerometer vector pinned by hand.</summary>
     public Vector3? AccelerationOverride { get; set; }
 
+    /// <summary>Where a sensor that cannot be read is reported.</summary>
+    public DebugLog? Log { get; set; }
+
     /// <summary>The last values read, with their frame time.</summary>
-    public (double Time, Vector3 Magnetic, Vector3 Acceleration) Last { get; private set; }
+    public (double Time, Vector3 Magnetic, Vector3 Acceleration) Last { get; private set; } =
+        (double.NaN, Vector3.Zero, FixedSensorSource.FlatAndStill);
 
     /// <summary>Called once per new frame time with the values read (the sensor recorder, the plot).</summary>
     public event Action<double, Vector3, Vector3>? Sampled;
@@ -41,8 +47,23 @@ public sealed class PhoneSensors : ISensorSource
         if (time == lastTime)
             return Last;
         lastTime = time;
-        var mag = Source.ReadMagnetometer(time);
-        var accel = Source.ReadAccelerometer(time);
+        Vector3 mag, accel;
+        try
+        {
+            mag = Source.ReadMagnetometer(time);
+            accel = Source.ReadAccelerometer(time);
+            failing = false;
+        }
+        catch (SensorSourceException ex)
+        {
+            // A sensor file can be busy or half-written for a moment; like a phone's sensor
+            // service, hold the last reading instead of stopping the app. One line per outage.
+            if (!failing)
+                Log?.Warning($"{ex.Message} Holding the last sensor values until it reads again.");
+            failing = true;
+            mag = Last.Magnetic;
+            accel = Last.Acceleration;
+        }
         Last = (time, MagneticOverride ?? mag, AccelerationOverride ?? accel);
         Sampled?.Invoke(time, Last.Magnetic, Last.Acceleration);
         return Last;

@@ -112,6 +112,20 @@ public sealed class VirtualCamera : IQrCamera, IDisposable
         return reader.Decode(source)?.Text;
     }
 
+    /// <summary>The most bytes of text one code holds at the error correction the cards use (M).</summary>
+    public const int MaxTextBytes = 2331;
+
+    /// <summary>Why a card cannot carry this text (empty, or more than one code holds), or null when it can.</summary>
+    public static string? TextProblem(string text)
+    {
+        if (text.Length == 0)
+            return "a QR card needs a text, such as a book code.";
+        int bytes = System.Text.Encoding.UTF8.GetByteCount(text);
+        return bytes > MaxTextBytes
+            ? $"the text is too long for a QR code: {bytes} bytes, at most {MaxTextBytes}."
+            : null;
+    }
+
     /// <summary>A camera frame of a white card with the code, on a grey table, slightly off centre as a hand would hold it.</summary>
     public static CameraFrame RenderCard(string text)
     {

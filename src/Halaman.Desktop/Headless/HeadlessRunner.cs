@@ -199,9 +199,8 @@ public sealed class ScriptPlayer
             case CallAction a:
             {
                 var c = SceneProbe.FindComponent(Scene, a.Path, a.TypeName);
-                var method = c.GetType().GetMethods().FirstOrDefault(m => m.Name == a.Member && m.GetParameters().Length == a.Args.Count);
-                object? result = SceneProbe.Invoke(c, a.Member, a.Args);
-                if (method != null && method.ReturnType != typeof(void))
+                object? result = SceneProbe.Invoke(c, a.Member, a.Args, out bool returnsValue);
+                if (returnsValue)
                     Print(frame, $"call {a.TypeName}.{a.Member}={SceneProbe.Format(result)}");
                 break;
             }

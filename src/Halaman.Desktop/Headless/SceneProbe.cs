@@ -83,11 +83,17 @@ public static class SceneProbe
     }
 
     /// <summary>Calls a public operation with arguments converted from text; the first overload whose parameters all convert wins.</summary>
-    public static object? Invoke(Component component, string operation, IReadOnlyList<string> args)
+    public static object? Invoke(Component component, string operation, IReadOnlyList<string> args) =>
+        Invoke(component, operation, args, out _);
+
+    /// <summary>As <see cref="Invoke(Component, string, IReadOnlyList{string})"/>; <paramref name="returnsValue"/> tells whether the operation called returns one.</summary>
+    public static object? Invoke(Component component, string operation, IReadOnlyList<string> args, out bool returnsValue)
     {
+        returnsValue = false;
         var type = component.GetType();
         var candidates = type.GetMethods(PublicInstance)
-            .Where(m => m.Name == operation && !m.IsGenericMethodDefinition && m.GetParameters().Length == args.Count)
+            .Where(m => m.Name == operation && !m.IsGenericMethodDefinition && Takes(m, args.Count))
+            .OrderBy(m => m.GetParameters().Length != args.Count) // an exact count before a joined text
             .ToList();
         if (candidates.Count == 0)
         {
@@ -100,18 +106,20 @@ public static class SceneProbe
         foreach (var method in candidates)
         {
             var parameters = method.GetParameters();
-            var values = new object?[args.Count];
+            var words = JoinTail(args, parameters.Length);
+            var values = new object?[words.Count];
             bool ok = true;
-            for (int i = 0; i < args.Count && ok; i++)
+            for (int i = 0; i < words.Count && ok; i++)
             {
-                ok = TryConvert(args[i], parameters[i].ParameterType, out values[i]);
+                ok = TryConvert(words[i], parameters[i].ParameterType, out values[i]);
                 if (!ok)
-                    why = $"'{args[i]}' is not a {Describe(parameters[i].ParameterType)} (parameter {parameters[i].Name})";
+                    why = $"'{words[i]}' is not {Describe(parameters[i].ParameterType)} (parameter {parameters[i].Name})";
             }
             if (!ok)
                 continue;
             try
             {
+                returnsValue = method.ReturnType != typeof(void);
                 return method.Invoke(component, values);
             }
             catch (TargetInvocationException ex) when (ex.InnerException != null)
@@ -121,6 +129,16 @@ public static class SceneProbe
         }
         throw new ProbeException($"{type.Name}.{operation}: {why}.");
     }
+
+    // A last text parameter takes the rest of the line, so "call InputField.Submit Budi Santoso" works.
+    private static bool Takes(MethodInfo m, int words)
+    {
+        var p = m.GetParameters();
+        return p.Length == words || (p.Length > 0 && words > p.Length && p[^1].ParameterType == typeof(string));
+    }
+
+    private static IReadOnlyList<string> JoinTail(IReadOnlyList<string> args, int count) =>
+        args.Count <= count ? args : [.. args.Take(count - 1), string.Join(' ', args.Skip(count - 1))];
 
     /// <summary>Text to a parameter value: numbers in the invariant culture, true/false, enumeration names or numbers.</summary>
     public static bool TryConvert(string text, Type type, out object? value)
@@ -162,8 +180,19 @@ public static class SceneProbe
         return value != null;
     }
 
-    private static string Describe(Type t) =>
-        t.IsEnum ? $"{t.Name} ({string.Join(", ", Enum.GetNames(t))})" : t == typeof(bool) ? "true/false" : t.Name;
+    private static string Describe(Type t)
+    {
+        t = Nullable.GetUnderlyingType(t) ?? t;
+        if (t.IsEnum)
+            return $"one of {t.Name} ({string.Join(", ", Enum.GetNames(t))})";
+        if (t == typeof(bool))
+            return "true or false";
+        if (t == typeof(int) || t == typeof(long))
+            return "a whole number";
+        if (t == typeof(float) || t == typeof(double))
+            return "a number";
+        return $"a {t.Name}";
+    }
 
     /// <summary>A value as one line of invariant text: objects by path, components as Type@path, lists in brackets.</summary>
     public static string Format(object? value)

@@ -155,6 +155,8 @@ public sealed class Script
             case "qr":
                 if (args.Length == 0)
                     throw new ScriptException("qr takes the text the camera sees, or 'off'.");
+                if (Devices.VirtualCamera.TextProblem(args) is { } problem)
+                    throw new ScriptException("qr: " + problem);
                 return new QrAction(number, when, args == "off" ? null : args);
             case "nfc":
                 return new NfcAction(number, when, Hex(One(verb, args, "the tag id in hexadecimal")));

@@ -33,7 +33,7 @@ public sealed class AppSession : IDisposable
         Camera = new VirtualCamera(lockstep);
         owned.Add(Camera);
         Runtime.Qr.Camera = Camera;
-        Sensors = new PhoneSensors(new FixedSensorSource());
+        Sensors = new PhoneSensors(new FixedSensorSource()) { Log = Runtime.Log };
         Runtime.Sensors.Source = Sensors;
     }
 

@@ -126,7 +126,7 @@ public class HeadlessRunTests
     [InlineData(new[] { "run", "--headless", "--frames", "3", "--sensor", "magic" }, "--sensor takes sim, iio")]
     [InlineData(new[] { "run", "--headless", "--frames", "3", "--sensor", "replay:/nonexistent/trace.csv" }, "Cannot read the sensor trace")]
     [InlineData(new[] { "run", "--headless", "--frames", "3", "--script", "/nonexistent/s.txt" }, "Cannot read the script")]
-    [InlineData(new[] { "run", "--headless", "--frames", "x" }, "halaman: ")]
+    [InlineData(new[] { "run", "--headless", "--frames", "x" }, "--frames takes a number of frames from 1")]
     [InlineData(new[] { "--frames", "5", "--screenshot", "a.png", "--scene", "A", "--scene-file", "b.json" }, "give --scene or --scene-file, not both")]
     [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --frames N")]
     [InlineData(new[] { "--window-size", "640x480" }, "--window-size takes WIDTHxHEIGHT in pixels, at least 760x540")]
@@ -136,6 +136,9 @@ public class HeadlessRunTests
     [InlineData(new[] { "--no-such-option" }, "Unrecognized command or argument '--no-such-option'")]
     [InlineData(new[] { "prefs", "set", "k", "double", "1" }, "the kind is int or float, not 'double'")]
     [InlineData(new[] { "prefs", "set", "k", "int", "1.5" }, "'1.5' is not a whole number")]
+    [InlineData(new[] { "prefs", "set", "", "int", "1" }, "a key cannot be empty")]
+    [InlineData(new[] { "run", "--headless", "--frames", "3", "--dt", "fast" }, "--dt takes a frame time in seconds")]
+    [InlineData(new[] { "run", "--headless", "--frames", "3", "--seed", "99999999999" }, "--seed takes a whole number")]
     public void A_bad_argument_gives_a_short_message_and_exit_code_2(string[] args, string expected)
     {
         using var dir = new TempFolder();
@@ -143,6 +146,21 @@ public class HeadlessRunTests
         Assert.Equal(2, code);
         Assert.Contains(expected, error);
         Assert.DoesNotContain("   at ", error); // no stack trace
+        Assert.DoesNotContain("System.", error); // nor a .NET type name
+    }
+
+    [Fact]
+    public void A_qr_text_that_no_code_can_hold_gives_a_message_not_a_crash()
+    {
+        using var dir = new TempFolder();
+        foreach (var (text, expected) in new[] { (new string('a', 3000), "too long for a QR code"), ("", "a QR card needs a text") })
+        {
+            var (code, _, error) = Run("qr", "make", text, dir.Combine("card.png"));
+            Assert.Equal(2, code);
+            Assert.StartsWith("halaman: ", error);
+            Assert.Contains(expected, error);
+        }
+        Assert.False(File.Exists(dir.Combine("card.png")));
     }
 
     [Fact]

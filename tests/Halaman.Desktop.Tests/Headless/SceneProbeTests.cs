@@ -1,0 +1,29 @@
+using Halaman.Desktop.Headless;
+using Halaman.Engine.Audio;
+using Halaman.Engine.Hosting;
+using Halaman.Engine.UI.Controls;
+
+namespace Halaman.Desktop.Tests.Headless;
+
+public class SceneProbeTests
+{
+    [Fact]
+    public void A_call_gives_the_rest_of_the_line_to_a_final_text_parameter()
+    {
+        using var h = new Harness();
+        var field = h.StartWith<InputField>("Name");
+        SceneProbe.Invoke(field, "Submit", ["Budi", "Santoso"]);
+        Assert.Equal("Budi Santoso", field.Text);
+    }
+
+    [Theory]
+    [InlineData("PlayDelayed", "soon", "'soon' is not a number (parameter seconds)")]
+    [InlineData("Play", "now", "does not take 1 argument(s)")]
+    public void A_call_that_cannot_be_made_says_why_in_plain_words(string operation, string arg, string expected)
+    {
+        using var h = new Harness();
+        var player = h.StartWith<AudioPlayer>("Music");
+        var ex = Assert.Throws<ProbeException>(() => SceneProbe.Invoke(player, operation, [arg]));
+        Assert.Contains(expected, ex.Message);
+    }
+}
