@@ -221,6 +221,22 @@ public class SlideAnimationTests
         Assert.Equal(Rest, slide.SceneObject.Rect.AnchoredPosition);
     }
 
+    // On a 720 x 1280 pixel phone the canvas is still 1080 x 1920 units; the screen's pixels
+    // and the rectangle's units are added as they are (a start point the book makers' pages rely on).
+    [Theory]
+    [InlineData(Posisi.KANAN, 720f + 200f, 0f)]
+    [InlineData(Posisi.ATAS, 0f, 1280f + 100f)]
+    public void the_start_point_adds_the_screen_size_in_pixels_to_the_rectangle_size_in_units(Posisi side, float ox, float oy)
+    {
+        var (f, slide) = Started(0f);
+        using var _ = f;
+        f.Harness.Runtime.Canvas.PixelWidth = 720;
+        f.Harness.Runtime.Canvas.PixelHeight = 1280;
+        slide.speed = 0f;
+        slide.slideIn(side);
+        Assert.Equal(Rest + new Vector2(ox, oy), slide.SceneObject.Rect.AnchoredPosition);
+    }
+
     [Fact]
     public void an_object_scaled_to_zero_in_y_starts_a_vertical_slide_exactly_one_screen_height_away()
     {

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Halaman.Book.Effects;
 using Halaman.Book.Tests.Animation;
+using Halaman.Engine.Assets;
+using Halaman.Engine.Hosting;
+using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
 
 namespace Halaman.Book.Tests.Effects;
@@ -142,5 +145,33 @@ public class EntryEffectOrderTests
         obj.AddComponent<Halaman.Book.Animation.FadeAnimation>();
         f.Start();
         Assert.True(obj.GetComponent<CanvasAnimation>()!.isPlaying());
+    }
+
+    [Fact]
+    public void in_a_scene_file_the_facade_listed_first_is_created_and_activated_before_the_entry_effect_plays()
+    {
+        const string json = """
+            { "name": "Order", "objects": [ { "name": "Card", "active": false,
+              "rect": { "position": [0, 300], "size": [200, 100] },
+              "components": [ { "type": "CanvasAnimation" }, { "type": "SlideAnimation" }, { "type": "BounceAnimation" },
+                              { "type": "SwingAnimation" }, { "type": "MoveAnimation" }, { "type": "FadeAnimation" },
+                              { "type": "SlideInEffect", "effectObject": "UP" } ] } ] }
+            """;
+        var scene = new SceneFileLoader(AssetCache.Locate()).LoadJson(json, "order.scene.json");
+        using var h = new Harness(UiFixture.Dt);
+        h.Start(scene);
+        h.Step();
+        var card = scene.FindByPath("Card")!;
+        card.SetActive(true);
+        // The rest pose was read before the slide moved the card, and the slide's full opacity holds.
+        Assert.Equal(new Vector2(0f, 300f + 2020f - 10f), card.Rect.AnchoredPosition);
+        Assert.Equal(1f, card.EnsureGroup().Alpha);
+        var ca = card.GetComponent<CanvasAnimation>()!;
+        Assert.True(ca.isPlaying());
+        h.Step(60);
+        Assert.Equal(1f, card.EnsureGroup().Alpha);
+        while (ca.isPlaying())
+            h.Step();
+        Assert.Equal(new Vector2(0f, 300f), card.Rect.AnchoredPosition);
     }
 }

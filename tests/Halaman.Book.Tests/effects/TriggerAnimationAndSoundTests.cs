@@ -76,6 +76,21 @@ public class TriggerAnimationAndSoundTests
     }
 
     [Fact]
+    public void an_animation_step_ends_when_its_clip_is_seen_stopped_cutting_its_sound_short()
+    {
+        // The second step's clip (0.3 s) ends well before its sound (0.6 s).
+        using var cat = new Cat();
+        cat.Trigger.playAnimation();
+        cat.F.StepUntil(() => cat.Trigger.Index == 1);
+        cat.F.StepUntil(() => !cat.Animator.IsPlaying("jump"), maxFrames: 20);
+        Assert.False(cat.Trigger.theEnd);
+        Assert.True(cat.Audio.IsPlaying);
+        cat.F.Step();
+        Assert.True(cat.Trigger.theEnd);
+        Assert.False(cat.Audio.IsPlaying);
+    }
+
+    [Fact]
     public void an_audio_step_without_a_clip_ends_at_once_starting_and_stopping_its_clip_in_one_frame()
     {
         using var cat = new Cat(t => t.animationAndSound[0].audio = null);

@@ -39,8 +39,10 @@ public sealed class GalleryMotionLoop : Component
                 if (!target.SceneObject.ActiveSelf)
                 {
                     target.SceneObject.SetActive(true);
-                    // Let the facade's return to full opacity show the object at rest before it moves again.
-                    yield return Wait.Seconds(pauseSeconds + 1f);
+                    // An entering motion sets its own start and full opacity; before any other,
+                    // let the facade's return to full opacity show the object at rest first.
+                    if (!Enters(effect))
+                        yield return Wait.Seconds(pauseSeconds + 1f);
                 }
                 EffectPlays.Play(target, effect);
                 while (target.isPlaying())
@@ -49,4 +51,8 @@ public sealed class GalleryMotionLoop : Component
             }
         }
     }
+
+    private static bool Enters(EffectObject effect) =>
+        effect is >= EffectObject.SLIDEIN_UP and <= EffectObject.SLIDEIN_LEFT
+            or >= EffectObject.BOUNCEIN_GROW_BOUNCE and <= EffectObject.BOUNCEIN_NOTGROW_NOTBOUNCE;
 }
