@@ -157,6 +157,8 @@ public static class CommandLine
         long? frames = r.GetValue(FramesOpt);
         if (screenshot != null && frames == null)
             throw new UsageException("--screenshot needs --frames N: the number of frames to run before the picture is taken.");
+        if (screenshot != null)
+            CheckScreenshotPath(screenshot);
         (int, int)? size = null;
         if (r.GetValue(WindowSizeOpt) is { } text)
         {
@@ -167,6 +169,16 @@ public static class CommandLine
             size = (w, h);
         }
         return Window.WindowApp.Run(options, frames, screenshot, LoadScript(r), size);
+    }
+
+    // Checked before the window opens, so a typo is not found only after the frames have run.
+    private static void CheckScreenshotPath(string path)
+    {
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new UsageException($"--screenshot writes a PNG file; give a name ending in .png, not '{path}'.");
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder != null && !Directory.Exists(folder))
+            throw new UsageException($"--screenshot: the folder {folder} does not exist.");
     }
 
     private static int RunHeadless(ParseResult r, TextWriter output)

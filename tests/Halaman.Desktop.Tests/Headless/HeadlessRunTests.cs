@@ -129,6 +129,8 @@ public class HeadlessRunTests
     [InlineData(new[] { "run", "--headless", "--frames", "x" }, "--frames takes a number of frames from 1")]
     [InlineData(new[] { "--frames", "5", "--screenshot", "a.png", "--scene", "A", "--scene-file", "b.json" }, "give --scene or --scene-file, not both")]
     [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --frames N")]
+    [InlineData(new[] { "--screenshot", "/nonexistent/dir/a.png", "--frames", "3" }, "the folder /nonexistent/dir does not exist")]
+    [InlineData(new[] { "--screenshot", "a.jpg", "--frames", "3" }, "--screenshot writes a PNG file")]
     [InlineData(new[] { "--window-size", "640x480" }, "--window-size takes WIDTHxHEIGHT in pixels, at least 760x540")]
     [InlineData(new[] { "--window-size", "big" }, "--window-size takes WIDTHxHEIGHT")]
     [InlineData(new[] { "run", "--headless", "--frames", "3", "--scene-file", "/nonexistent/book.scene.json" }, "The scene file /nonexistent/book.scene.json does not exist.")]
