@@ -38,6 +38,8 @@ public static partial class SceneSetup
         {
             if (catalog == null)
                 throw new UsageException("--scene-file needs the assets folder its pictures and sounds come from; pass --assets DIR.");
+            if (Directory.Exists(sceneFile))
+                throw new UsageException($"{sceneFile} is a folder; give the path of a scene file in it (NAME.scene.json).");
             if (!File.Exists(sceneFile))
                 throw new UsageException($"The scene file {sceneFile} does not exist.");
             try

@@ -134,6 +134,7 @@ public class HeadlessRunTests
     [InlineData(new[] { "--window-size", "640x480" }, "--window-size takes WIDTHxHEIGHT in pixels, at least 760x540")]
     [InlineData(new[] { "--window-size", "big" }, "--window-size takes WIDTHxHEIGHT")]
     [InlineData(new[] { "run", "--headless", "--frames", "3", "--scene-file", "/nonexistent/book.scene.json" }, "The scene file /nonexistent/book.scene.json does not exist.")]
+    [InlineData(new[] { "run", "--headless", "--frames", "3", "--scene-file", "/" }, "/ is a folder; give the path of a scene file in it")]
     [InlineData(new[] { "run", "--headless", "--frames", "3", "--assets", "/nonexistent/assets" }, "does not exist")]
     [InlineData(new[] { "--no-such-option" }, "Unrecognized command or argument '--no-such-option'")]
     [InlineData(new[] { "prefs", "set", "k", "double", "1" }, "the kind is int or float, not 'double'")]
