@@ -78,7 +78,16 @@ public static class SceneProbe
         if (type.GetField(name, PublicInstance) is { } field)
             return field.GetValue(component);
         if (type.GetProperty(name, PublicInstance) is { CanRead: true } prop && prop.GetIndexParameters().Length == 0)
-            return prop.GetValue(component);
+        {
+            try
+            {
+                return prop.GetValue(component);
+            }
+            catch (TargetInvocationException ex) when (ex.InnerException != null)
+            {
+                throw new ProbeException($"{type.Name}.{name} failed: {ex.InnerException.GetType().Name}: {ex.InnerException.Message}");
+            }
+        }
         throw new ProbeException($"{type.Name} has no public field or property '{name}'.");
     }
 

@@ -16,6 +16,22 @@ public class SceneProbeTests
         Assert.Equal("Budi Santoso", field.Text);
     }
 
+    private sealed class Gauge : Halaman.Engine.Scenes.Component
+    {
+        public int[] Levels = [];
+
+        public int Top => Levels[0];
+    }
+
+    [Fact]
+    public void A_field_whose_getter_fails_names_the_failure_instead_of_crashing()
+    {
+        using var h = new Harness();
+        var gauge = h.StartWith<Gauge>("Gauge");
+        var ex = Assert.Throws<ProbeException>(() => SceneProbe.ReadMember(gauge, "Top"));
+        Assert.Contains("Gauge.Top failed: IndexOutOfRangeException", ex.Message);
+    }
+
     [Theory]
     [InlineData("PlayDelayed", "soon", "'soon' is not a number (parameter seconds)")]
     [InlineData("Play", "now", "does not take 1 argument(s)")]
