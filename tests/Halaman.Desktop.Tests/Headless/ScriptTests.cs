@@ -81,6 +81,13 @@ public class ScriptTests
     }
 
     [Fact]
+    public void A_qr_text_no_code_can_hold_is_refused_when_the_script_is_read()
+    {
+        var ex = Assert.Throws<ScriptException>(() => Script.Parse("@1 qr " + new string('a', 3000)));
+        Assert.StartsWith("script:1: qr: the text is too long for a QR code", ex.Message);
+    }
+
+    [Fact]
     public void The_line_number_counts_comments_and_blank_lines()
     {
         var ex = Assert.Throws<ScriptException>(() => Script.Parse("# one\n\n@1 quit\n@2 bogus\n", "s.txt"));
