@@ -101,18 +101,29 @@ public sealed class Runtime
             Log.Error($"Scene \"{name}\" is not in the scene list.");
             return false;
         }
-        Scene scene;
+        if (TryBuild(name, out var scene, out var problem))
+        {
+            Replace(scene);
+            return true;
+        }
+        Log.Error(problem);
+        return false;
+    }
+
+    private bool TryBuild(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Scene? scene, out string problem)
+    {
         try
         {
             scene = Scenes.Build(name);
+            problem = "";
+            return true;
         }
         catch (SceneLoadException ex)
         {
-            Log.Error(ex.Message);
+            scene = null;
+            problem = ex.Message;
             return false;
         }
-        Replace(scene);
-        return true;
     }
 
     /// <summary>Makes a scene built elsewhere (a test, a book maker's file) the current one, at once.</summary>
@@ -190,14 +201,10 @@ public sealed class Runtime
                 Log.Error($"Scene \"{name}\" is not in the scene list; staying in \"{current}\".");
             return;
         }
-        try
-        {
-            Replace(Scenes.Build(name));
-        }
-        catch (SceneLoadException ex)
-        {
-            Log.Error($"Scene \"{name}\" could not be loaded; staying in \"{current}\". {ex.Message}");
-        }
+        if (TryBuild(name, out var scene, out var problem))
+            Replace(scene);
+        else
+            Log.Error($"Scene \"{name}\" could not be loaded; staying in \"{current}\". {problem}");
     }
 
     private void RunFirstFrames()

@@ -56,23 +56,15 @@ public static class CommandLine
     {
         var root = new RootCommand("Halaman: magnetic picture books on a phone, emulated on the desktop.");
         Option[] shared = [SceneOpt, SceneFileOpt, DataDirOpt, AssetsOpt, DebugOpt, SensorOpt, SeedOpt, RecordAudioOpt, RecordSensorsOpt, LogOpt, PlainDesktopOpt];
-        foreach (var o in shared)
+        // Both the window and `run` take these; `run` adds --headless and --dt.
+        Option[] window = [ScreenshotOpt, FramesOpt, ScriptOpt, WindowSizeOpt];
+        foreach (var o in shared.Concat(window))
             root.Options.Add(o);
-        root.Options.Add(ScreenshotOpt);
-        root.Options.Add(FramesOpt);
-        root.Options.Add(ScriptOpt);
-        root.Options.Add(WindowSizeOpt);
         root.SetAction(r => Guarded(error, () => RunWindow(r)));
 
         var run = new Command("run", "Run the app: in the window, or with --headless stepped by a script.");
-        foreach (var o in shared)
+        foreach (var o in shared.Concat(window).Append(HeadlessOpt).Append(DtOpt))
             run.Options.Add(o);
-        run.Options.Add(HeadlessOpt);
-        run.Options.Add(FramesOpt);
-        run.Options.Add(DtOpt);
-        run.Options.Add(ScriptOpt);
-        run.Options.Add(ScreenshotOpt);
-        run.Options.Add(WindowSizeOpt);
         run.SetAction(r => Guarded(error, () => r.GetValue(HeadlessOpt) ? RunHeadless(r, output) : RunWindow(r)));
         root.Subcommands.Add(run);
 
