@@ -17,7 +17,7 @@ namespace Halaman.Book.Reading;
 /// returns to the title screen when the phone is picked up, and hosts calibration mode,
 /// which records one page's value by hand while reading.
 /// </summary>
-public sealed class MagneticBook : Component
+public sealed class MagneticBook : Component, IBookIdentity
 {
     /// <summary>The scene the controller goes back to when the phone is moved off the book.</summary>
     public const string TitleScene = "MainMenu";
@@ -48,6 +48,9 @@ public sealed class MagneticBook : Component
     }
 
     public string bookId = "";
+
+    string IBookIdentity.BookId => bookId;
+
     public SceneObject? mainMenuPanel;
     public SceneObject? loadingPanel;
     public Button? toggleCalibrationBtn;
