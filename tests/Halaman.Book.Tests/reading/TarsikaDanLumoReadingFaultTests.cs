@@ -4,7 +4,6 @@ using Halaman.Engine.Assets;
 using Halaman.Engine.Hosting;
 using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
-using Halaman.Engine.Sensors;
 
 namespace Halaman.Book.Tests.Reading;
 
@@ -20,12 +19,12 @@ public sealed class TarsikaDanLumoReadingFaultTests : IDisposable
 
     private readonly Harness h = new(1f / 30f);
     private readonly AssetCache assets = AssetCache.Locate();
-    private readonly VirtualBook book;
+    private readonly SpreadSource book;
 
     public TarsikaDanLumoReadingFaultTests()
     {
         SceneCatalog.Install(h.Runtime, assets);
-        book = new VirtualBook(BookProfile.Load(assets.FullPath("books/tarsika_dan_lumo.book.json")), seed: 11);
+        book = SpreadSource.Load(assets.FullPath("books/tarsika_dan_lumo.book.json"));
         h.Runtime.Sensors.Source = book;
     }
 
@@ -33,12 +32,12 @@ public sealed class TarsikaDanLumoReadingFaultTests : IDisposable
 
     private SceneObject At(string path) => h.Scene.FindByPath(path) ?? throw new InvalidOperationException($"No object at {path}.");
 
-    private int Level(int spread) => (int)book.Profile.Spreads[spread].FieldMicrotesla.Z;
+    private int Level(int spread) => (int)book.Spreads[spread].Z;
 
     /// <summary>Opens the scene with every spread already calibrated at its profile level, so the prompt stays away.</summary>
     private void OpenCalibrated()
     {
-        for (int k = 0; k < book.SpreadCount; k++)
+        for (int k = 0; k < book.Spreads.Count; k++)
             h.Store.SetInt(BookId + "_" + k, Level(k));
         Assert.True(h.Runtime.LoadSceneNow(SceneName), string.Join("\n", h.Log));
         h.Step(2);
@@ -157,7 +156,7 @@ public sealed class TarsikaDanLumoReadingFaultTests : IDisposable
         h.Tap(At("Canvas/CalibrationToggle"));
         Assert.False(Controller.isCalibrating);
         Assert.False(h.Store.HasKey(BookId + "_-1"));
-        for (int k = 0; k < book.SpreadCount; k++)
+        for (int k = 0; k < book.Spreads.Count; k++)
             Assert.Equal(Level(k), h.Store.GetInt(BookId + "_" + k));
         Assert.Contains("Calibration not stored: no page is open", h.Log);
     }
