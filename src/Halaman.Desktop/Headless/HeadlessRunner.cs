@@ -215,7 +215,7 @@ public sealed class ScriptPlayer
         }
     }
 
-    private static int SpreadIndex(Halaman.Engine.Sensors.BookProfile profile, string spread)
+    private static int SpreadIndex(Devices.BookProfile profile, string spread)
     {
         if (int.TryParse(spread, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
         {
