@@ -65,6 +65,6 @@ internal sealed class WizardFixture : IDisposable
 
     private sealed class Sink(List<string> lines) : Engine.Diagnostics.ILogSink
     {
-        public void Write(in Engine.Diagnostics.LogEntry entry) => lines.Add(entry.Text);
+        public void Write(in Engine.Diagnostics.LogLine line) => lines.Add(line.Text.ToString());
     }
 }
