@@ -182,18 +182,18 @@ public class MagneticBookTests
     }
 
     [Fact]
-    public void StopBook_during_the_warm_up_leaves_the_pending_start_and_the_start_panel()
+    public void StopBook_during_the_warm_up_cancels_the_start()
     {
         using var f = Calibrated();
         f.StartUp();
         f.Book.PlayBook();
         f.H.StepSeconds(2);
         f.Book.StopBook();
+        Assert.False(f.LoadingPanel.ActiveSelf);
+        f.H.StepSeconds(5);
         Assert.False(f.Book.isPlaying);
-        f.H.StepSeconds(3);
-        Assert.True(f.Book.isPlaying);
         f.H.Step(11);
-        Assert.Equal(0, f.ShownPage);
+        Assert.Equal(-1, f.ShownPage);
         Assert.True(f.StartPanel.ActiveSelf);
     }
 
