@@ -47,6 +47,7 @@ public class ContentBenchmark
             mixer.Render(scene, 1f / 60f);
         }
 
+        ComponentTypes.Default.Register(Halaman.Book.Core.BookComponents.Assembly);
         loader = new SceneFileLoader(AssetCache.Locate());
         catalog = SceneCatalog.Load(loader);
         catalog.Build(catalog.StartScene);

@@ -14,6 +14,14 @@ public static class MagnetValue
     /// int.MaxValue and a NaN from a faulty sensor becomes 0, the same on every processor.
     /// </remarks>
     public static int FromRaw(Vector3 rawMicrotesla) => (int)rawMicrotesla.Z;
+
+    /// <summary>
+    /// A magnet value relative to a base, worked out in 64 bits and saturated to the int range:
+    /// a field far above (or below) the base reads as the largest (or smallest) int, never as
+    /// a wrapped number on the other side of zero.
+    /// </summary>
+    public static int Relative(int value, int baseValue) =>
+        (int)Math.Clamp((long)value - baseValue, int.MinValue, int.MaxValue);
 }
 
 /// <summary>Keys under which a book's calibration lives in the key-value store.</summary>

@@ -17,7 +17,7 @@ namespace Halaman.Book.Reading;
 /// returns to the title screen when the phone is picked up, and hosts calibration mode,
 /// which records one page's value by hand while reading.
 /// </summary>
-public sealed class MagneticBook : Component
+public sealed class MagneticBook : Component, IBookIdentity
 {
     /// <summary>The scene the controller goes back to when the phone is moved off the book.</summary>
     public const string TitleScene = "MainMenu";
@@ -48,6 +48,9 @@ public sealed class MagneticBook : Component
     }
 
     public string bookId = "";
+
+    string IBookIdentity.BookId => bookId;
+
     public SceneObject? mainMenuPanel;
     public SceneObject? loadingPanel;
     public Button? toggleCalibrationBtn;
@@ -77,8 +80,8 @@ public sealed class MagneticBook : Component
     public Dictionary<int, int> pageToValueDict = new();
     public List<int> valueOrder = new();
 
-    /// <summary>The reading relative to the base captured by PlayBook.</summary>
-    public int RelativeReading => magnetValue - baseValue;
+    /// <summary>The reading relative to the base captured by PlayBook, saturated rather than wrapped.</summary>
+    public int RelativeReading => MagnetValue.Relative(magnetValue, baseValue);
 
     protected override void OnFirstFrame()
     {
@@ -141,10 +144,17 @@ public sealed class MagneticBook : Component
         isPlaying = true;
     }
 
-    /// <summary>Stops detection, hides and silences every page and shows the start panel again.</summary>
+    /// <summary>
+    /// Stops detection, hides and silences every page and shows the start panel again. A
+    /// warm-up still pending from PlayBook is cancelled, so reading does not start by itself
+    /// behind the start panel, and the loading panel goes with it: nothing is loading any more.
+    /// </summary>
     public void StopBook()
     {
         isPlaying = false;
+        // The warm-up is the controller's only routine.
+        StopAllRoutines();
+        loadingPanel?.SetActive(false);
         DisableAllPage();
         if (contents.Length > 0)
             contents[0].bookContent?.StopAllSound();
@@ -171,13 +181,13 @@ public sealed class MagneticBook : Component
                     pageConfirm1 = valueToPageDict[valueOrder[i]];
             }
         }
-        Log.Write("Page Confirm 1 " + Decimal(pageConfirm1));
+        Log.Write("Page Confirm 1 ", pageConfirm1);
 
         if (pageConfirm1 != pageConfirm2)
         {
             pageConfirm2 = pageConfirm1;
             pageTransitionGauge = 0;
-            Log.Write("Page Confirm 2 " + Decimal(pageConfirm1));
+            Log.Write("Page Confirm 2 ", pageConfirm1);
             return;
         }
         if (pageConfirm1 == currentPage)
@@ -187,7 +197,7 @@ public sealed class MagneticBook : Component
             return;
 
         currentPage = pageConfirm1;
-        Log.Write("Current Page " + Decimal(currentPage));
+        Log.Write("Current Page ", currentPage);
         ChangePage();
         loadingPanel?.SetActive(false);
     }
@@ -255,7 +265,9 @@ public sealed class MagneticBook : Component
 
     /// <summary>
     /// Switches calibration mode. Switching it on starts recording the largest relative
-    /// reading; switching it off stores that value for the page on screen and rebuilds the table.
+    /// reading; switching it off stores that value for the page on screen and rebuilds the
+    /// table. With no page on screen (reading has not found one yet) nothing is stored: the
+    /// value belongs to no page.
     /// </summary>
     public void ToggleClaibrationCLick()
     {
@@ -268,30 +280,42 @@ public sealed class MagneticBook : Component
         }
         else
         {
-            Store.SetInt(BookKeys.PageValue(bookId, currentPage), calibrationValue);
+            if (currentPage >= 0 && currentPage < contents.Length)
+                Store.SetInt(BookKeys.PageValue(bookId, currentPage), calibrationValue);
+            else
+                Log.Write("Calibration not stored: no page is open");
             LoadCalibrationData();
         }
     }
 
-    /// <summary>Calibration mode: shows the next page and restarts the countdown.</summary>
+    /// <summary>Calibration mode: shows the next page and restarts the countdown and the recording.</summary>
     public void CalibratorNextClick()
     {
         // A book without pages has nothing to step to.
         if (contents.Length == 0)
             return;
-        delay = 0;
+        RestartRecording();
         currentPage = Math.Min(currentPage + 1, contents.Length - 1);
         ChangePage();
     }
 
-    /// <summary>Calibration mode: shows the previous page and restarts the countdown.</summary>
+    /// <summary>Calibration mode: shows the previous page and restarts the countdown and the recording.</summary>
     public void CalibratorPrevClick()
     {
         if (contents.Length == 0)
             return;
-        delay = 0;
+        RestartRecording();
         currentPage = Math.Max(currentPage - 1, 0);
         ChangePage();
+    }
+
+    // Each step starts the page's value afresh, as switching the mode on does: a peak read
+    // on the page shown before the step is not that page's, and keeping it would store the
+    // same value for two pages, leaving the higher one undetectable.
+    private void RestartRecording()
+    {
+        delay = 0;
+        calibrationValue = RelativeReading;
     }
 
     private void CalibrationCountdown()

@@ -120,7 +120,7 @@ public sealed class MagneticBookCalibration : Component
         SceneObject.SetActive(false);
     }
 
-    private int Relative() => MagnetValue.FromRaw(Sensors.MagnetometerRaw) - baseValue;
+    private int Relative() => MagnetValue.Relative(MagnetValue.FromRaw(Sensors.MagnetometerRaw), baseValue);
 
     private string PageLabel(int index)
     {

@@ -1,15 +1,14 @@
 using System.Numerics;
-using System.Reflection;
 using System.Text.RegularExpressions;
+using Halaman.Desktop.Devices;
 using Halaman.Engine.Scenes;
-using Halaman.Engine.Sensors;
 
 namespace Halaman.Desktop.Hosting;
 
 /// <summary>
 /// Picks the virtual book for a scene: the profile assets/books/BOOKID.book.json of the first
-/// component in the scene with a public text field "bookId". An id is used as a file name only
-/// when it is a plain word, so a scene cannot point the lookup at other files.
+/// component in the scene that names its book (<see cref="IBookIdentity"/>). An id is used as a
+/// file name only when it is a plain word, so a scene cannot point the lookup at other files.
 /// </summary>
 public static partial class BookProfiles
 {
@@ -26,8 +25,7 @@ public static partial class BookProfiles
         {
             foreach (var c in o.Components)
             {
-                var field = c.GetType().GetField("bookId", BindingFlags.Public | BindingFlags.Instance);
-                if (field?.FieldType == typeof(string) && field.GetValue(c) is string id && id.Length > 0)
+                if (c is IBookIdentity book && book.BookId is { Length: > 0 } id)
                     return id;
             }
         }

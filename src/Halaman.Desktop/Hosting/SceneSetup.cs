@@ -23,7 +23,7 @@ public static partial class SceneSetup
         {
             try
             {
-                catalog = SceneCatalog.Install(runtime, new AssetCache(assetsRoot));
+                catalog = SceneCatalog.Install(runtime, new AssetCache(assetsRoot), AppComponents.Types);
             }
             catch (Exception ex) when (ex is SceneLoadException or AssetException)
             {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Halaman.Desktop.Devices;
 using Halaman.Engine.Sensors;
 using Raylib_cs;
 

@@ -5,41 +5,23 @@ namespace Halaman.Engine.SceneFiles;
 
 /// <summary>
 /// The component classes a scene file can name in "type": every public, non-abstract class
-/// deriving from <see cref="Component"/> with a parameterless constructor, in the engine, the
-/// book assembly (Halaman.Book, loaded by name when present) and any assembly registered here.
+/// deriving from <see cref="Component"/> with a parameterless constructor, in the engine and in
+/// the assemblies the host registers (the engine knows no client by name).
 /// A class is named by its class name, or by its full name when two share a class name.
 /// </summary>
 public sealed class ComponentTypes
 {
-    /// <summary>The name of the assembly that holds the book's own components.</summary>
-    public const string BookAssemblyName = "Halaman.Book";
-
     private static readonly Lazy<ComponentTypes> SharedDefault = new(() => new ComponentTypes());
     private readonly object gate = new();
     private readonly HashSet<Assembly> assemblies = new();
     private readonly Dictionary<string, List<Type>> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> byFullName = new(StringComparer.Ordinal);
 
-    /// <summary>A set holding the engine's and (when it can be loaded) the book's components.</summary>
+    /// <summary>A set holding the engine's own components (or nothing), before the host registers its assemblies.</summary>
     public ComponentTypes(bool includeDefaults = true)
     {
-        if (!includeDefaults)
-            return;
-        Register(typeof(Component).Assembly);
-        var book = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == BookAssemblyName);
-        if (book == null)
-        {
-            try
-            {
-                book = Assembly.Load(new AssemblyName(BookAssemblyName));
-            }
-            catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException)
-            {
-                // A program without the book layer (engine tests, tools) knows the engine's components only.
-            }
-        }
-        if (book != null)
-            Register(book);
+        if (includeDefaults)
+            Register(typeof(Component).Assembly);
     }
 
     /// <summary>The set shared by loaders made without one; register extra assemblies on it at start-up.</summary>

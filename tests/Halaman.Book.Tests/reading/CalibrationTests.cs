@@ -197,17 +197,21 @@ public class CalibrationTests
     }
 
     [Fact]
-    public void Countdown_keeps_the_maximum_across_page_steps()
+    public void Each_page_step_drops_the_peak_read_before_it()
     {
         using var f = Reading();
         f.HoldAt(-42f);
         f.Toggle.Click();
         f.Field(-42f + 90f);
         f.H.Step();
-        f.Next.Click();
+        f.Field(-42f + 40f);
+        f.H.Step();
+        f.Next.Click();                // the peak of 90 came before the step: not 1-2's
+        f.Field(-42f + 43f);
+        f.H.Step();
         f.Field(-42f + 40f);
         f.H.StepSeconds(5.1);
-        Assert.Equal(90, f.H.Store.GetInt(Key + "1"));
+        Assert.Equal(43, f.H.Store.GetInt(Key + "1"));
     }
 
     [Fact]
@@ -230,7 +234,7 @@ public class CalibrationTests
     }
 
     [Fact]
-    public void Mode_before_reading_has_started_does_not_count_down_and_stores_under_page_minus_one()
+    public void Mode_before_reading_has_started_does_not_count_down_and_stores_nothing()
     {
         using var f = new BookSceneFixture();
         f.Field(-42f);
@@ -240,9 +244,9 @@ public class CalibrationTests
         f.H.StepSeconds(10);
         Assert.True(f.Book.isCalibrating);
         f.Toggle.Click();
-        // Without reading the countdown never ran, so the value is the one taken when the
-        // mode was switched on, relative to the base of 0 that no PlayBook has replaced.
-        Assert.Equal(-42, f.H.Store.GetInt(Key + "-1"));
+        // No page is open, so the reading belongs to no page.
+        Assert.False(f.Book.isCalibrating);
+        Assert.False(f.H.Store.HasKey(Key + "-1"));
         Assert.Equal([256, 256, 256], f.Book.valueOrder);
     }
 

@@ -5,12 +5,11 @@ using Halaman.Engine.Diagnostics;
 using Halaman.Engine.Hosting;
 using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
-using Halaman.Engine.Sensors;
 using Halaman.Engine.UI.Controls;
 
 namespace Halaman.Book.Tests.Reading;
 
-/// <summary>The demo book's real scene file read from start to end on the virtual book.</summary>
+/// <summary>The demo book's real scene file read from start to end, the book's spreads fed from its profile.</summary>
 public sealed class TarsikaDanLumoSceneTests : IDisposable
 {
     private const string SceneName = "TarsikaDanLumo";
@@ -19,7 +18,7 @@ public sealed class TarsikaDanLumoSceneTests : IDisposable
 
     private readonly Harness h = new(1f / 30f);
     private readonly AssetCache assets = AssetCache.Locate();
-    private readonly VirtualBook book;
+    private readonly SpreadSource book;
 
     private readonly List<LogEntry> problems = new();
 
@@ -27,7 +26,7 @@ public sealed class TarsikaDanLumoSceneTests : IDisposable
     {
         h.Runtime.Log.AddSink(new ProblemSink(problems));
         SceneCatalog.Install(h.Runtime, assets);
-        book = new VirtualBook(BookProfile.Load(assets.FullPath("books/tarsika_dan_lumo.book.json")), seed: 5);
+        book = SpreadSource.Load(assets.FullPath("books/tarsika_dan_lumo.book.json"));
         h.Runtime.Sensors.Source = book;
         Assert.True(h.Runtime.LoadSceneNow(SceneName), string.Join("\n", h.Log));
     }
@@ -59,7 +58,7 @@ public sealed class TarsikaDanLumoSceneTests : IDisposable
             h.Tap(start);
             h.StepSeconds(6.2);
             int stored = h.Store.GetInt("tarsika_dan_lumo_" + k, -9999);
-            Assert.InRange(stored, book.Profile.Spreads[k].FieldMicrotesla.Z - 2, book.Profile.Spreads[k].FieldMicrotesla.Z + 2);
+            Assert.InRange(stored, book.Spreads[k].Z - 2, book.Spreads[k].Z + 2);
         }
         Assert.Equal(MagneticBookCalibration.FinishedText, Text("Canvas/CalibrationPrompt/Card/Info"));
         h.StepSeconds(2.1);
@@ -99,6 +98,9 @@ public sealed class TarsikaDanLumoSceneTests : IDisposable
             musicStarts = bgm.PlayCount;
         }
 
+        Assert.Contains("Current Page 4", h.Log);
+        Assert.Contains("Change Page Finished", h.Log);
+
         // The last spread tells its second line, then stays on its last picture with the music.
         h.StepSeconds(vo.Clip!.Length);
         Assert.Equal("audio/tarsika/p78_2.ogg", vo.Clip!.Name);
@@ -107,9 +109,6 @@ public sealed class TarsikaDanLumoSceneTests : IDisposable
         h.StepSeconds(10);
         Assert.False(vo.IsPlaying);
         Assert.True(bgm.IsPlaying);
-
-        Assert.Contains("Current Page 4", h.Log);
-        Assert.Contains("Change Page Finished", h.Log);
 
         Assert.Empty(problems);
 
@@ -138,7 +137,7 @@ public sealed class TarsikaDanLumoSceneTests : IDisposable
     public void Calibrated_book_opens_without_the_prompt_and_the_debug_labels_follow_the_build()
     {
         for (int k = 0; k < Labels.Length; k++)
-            h.Store.SetInt("tarsika_dan_lumo_" + k, (int)book.Profile.Spreads[k].FieldMicrotesla.Z);
+            h.Store.SetInt("tarsika_dan_lumo_" + k, (int)book.Spreads[k].Z);
         h.Runtime.App.IsDebugBuild = true;
         Assert.True(h.Runtime.LoadSceneNow(SceneName));
         h.Step(2);
@@ -166,10 +165,10 @@ public sealed class TarsikaDanLumoSceneTests : IDisposable
 
     private sealed class ProblemSink(List<LogEntry> into) : ILogSink
     {
-        public void Write(in LogEntry entry)
+        public void Write(in LogLine line)
         {
-            if (entry.Level != LogLevel.Info)
-                into.Add(entry);
+            if (line.Level != LogLevel.Info)
+                into.Add(line.ToEntry());
         }
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace Halaman.Engine.Sensors;
+namespace Halaman.Desktop.Devices;
 
 /// <summary>A book profile could not be read; the message names the file and what to fix.</summary>
 public sealed class BookProfileException : Exception

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Halaman.Engine.Sensors;
 
-namespace Halaman.Engine.Sensors;
+namespace Halaman.Desktop.Devices;
 
 /// <summary>
 /// A printed book that the phone lies on, as the sensors see it. Turning to a spread moves
