@@ -188,6 +188,7 @@ public sealed class Runtime
             requestedScene = null;
             LoadRequested(name);
         }
+        Log.EndFrame();
     }
 
     private void LoadRequested(string name)

@@ -181,13 +181,13 @@ public sealed class MagneticBook : Component, IBookIdentity
                     pageConfirm1 = valueToPageDict[valueOrder[i]];
             }
         }
-        Log.Write("Page Confirm 1 " + Decimal(pageConfirm1));
+        Log.Write("Page Confirm 1 ", pageConfirm1);
 
         if (pageConfirm1 != pageConfirm2)
         {
             pageConfirm2 = pageConfirm1;
             pageTransitionGauge = 0;
-            Log.Write("Page Confirm 2 " + Decimal(pageConfirm1));
+            Log.Write("Page Confirm 2 ", pageConfirm1);
             return;
         }
         if (pageConfirm1 == currentPage)
@@ -197,7 +197,7 @@ public sealed class MagneticBook : Component, IBookIdentity
             return;
 
         currentPage = pageConfirm1;
-        Log.Write("Current Page " + Decimal(currentPage));
+        Log.Write("Current Page ", currentPage);
         ChangePage();
         loadingPanel?.SetActive(false);
     }

@@ -54,6 +54,9 @@ public sealed class HeadlessRunner
                 runtime.Step((float)dt);
                 FramesRun = k;
                 AfterFrame?.Invoke(dt);
+                // An output that stopped (a full disk under the log or a recording) ends a headless run: its files would be incomplete.
+                if (session.OutputFailures.Count > 0)
+                    throw new UsageException(session.OutputFailures[0]);
                 if (runtime.App.QuitRequested)
                     break;
             }
@@ -242,6 +245,7 @@ public sealed class ScriptPlayer
 public sealed class FrameStampedOutput : ILogSink
 {
     private readonly TextWriter writer;
+    private readonly char[] stamp = new char[LogLine.StampLength];
 
     public FrameStampedOutput(TextWriter writer, double frameTime, bool printLog)
     {
@@ -263,9 +267,18 @@ public sealed class FrameStampedOutput : ILogSink
 
     public void Flush() => writer.Flush();
 
-    void ILogSink.Write(in LogEntry entry)
+    void ILogSink.Write(in LogLine line)
     {
-        if (PrintLog)
-            WriteLine(StampFrame >= 0 ? StampFrame : entry.Frame, entry.Text);
+        if (!PrintLog)
+            return;
+        long frame = StampFrame >= 0 ? StampFrame : line.Frame;
+        writer.Write(stamp.AsSpan(0, LogLine.FormatStamp(frame, frame * FrameTime, stamp)));
+        writer.Write(line.Text);
+        writer.Write('\n');
+    }
+
+    // The runner flushes when the run ends; the terminal's own buffering is enough per frame.
+    void ILogSink.Flush()
+    {
     }
 }

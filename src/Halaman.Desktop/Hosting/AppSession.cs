@@ -15,6 +15,7 @@ namespace Halaman.Desktop.Hosting;
 public sealed class AppSession : IDisposable
 {
     private readonly List<IDisposable> owned = new();
+    private readonly List<string> outputFailures = new();
     private string? bookId;
     private Task prefetch = Task.CompletedTask;
 
@@ -103,16 +104,19 @@ public sealed class AppSession : IDisposable
         else
         {
             string path = Options.Log ?? Path.Combine(dataDir, "halaman.log");
+            FileLogSink sink;
             try
             {
-                var sink = new TextLogSink(new StreamWriter(path, append: Options.Log == null), withFrame: true, owns: true);
-                Runtime.Log.AddSink(sink);
-                owned.Add(sink);
+                // The log in the data folder carries on from earlier runs; a file given with --log starts afresh.
+                sink = FileLogSink.Open(path, append: Options.Log == null);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                throw new UsageException($"Cannot write the log file {path}: {ex.Message}");
+                throw new UsageException(FileProblem.CannotWrite("the log file", path, ex));
             }
+            sink.Failed += s => ReportOutputFailure($"Cannot write the log file {s.Path}: {s.Failure} The log file stops here.");
+            Runtime.Log.AddSink(sink);
+            owned.Add(sink);
         }
 
         Sensors.Source = OpenSensorSource();
@@ -199,6 +203,23 @@ public sealed class AppSession : IDisposable
         {
             Runtime.Log.Error(ex.Message);
         }
+    }
+
+    /// <summary>
+    /// Outputs that stopped during the run (the log file, a recording), one line each. A headless
+    /// run ends with exit 2 on the first; the window shows them and goes on.
+    /// </summary>
+    public IReadOnlyList<string> OutputFailures => outputFailures;
+
+    /// <summary>Raised with the line when an output stops.</summary>
+    public event Action<string>? OutputFailed;
+
+    /// <summary>Records that an output stopped and writes it to the log as a warning.</summary>
+    public void ReportOutputFailure(string line)
+    {
+        outputFailures.Add(line);
+        Runtime.Log.Warning(line);
+        OutputFailed?.Invoke(line);
     }
 
     public void Dispose()

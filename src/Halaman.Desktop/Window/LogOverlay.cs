@@ -10,6 +10,9 @@ internal sealed class LogOverlay
     private readonly double[] frameTimes = new double[120];
     private readonly double[] workTimes = new double[120];
     private int next;
+    private readonly string[] shown = new string[256];
+    private readonly long[] shownSerial = new long[256];
+    private readonly int[] shownCount = new int[256];
 
     public bool Visible { get; set; }
 
@@ -35,20 +38,30 @@ internal sealed class LogOverlay
         ui.BoldText(head, box.X + 14, box.Y + 10, 18, Palette.Accent);
         const float lineHeight = 19;
         int fit = Math.Max(1, (int)((box.Height - 50) / lineHeight));
-        var lines = log.Tail.Lines.Skip(Math.Max(0, log.Tail.Lines.Count - fit)).ToList();
+        var runs = log.Runs;
+        int first = Math.Max(0, runs.Count - fit);
         float y = box.Y + 40;
-        foreach (var entry in lines)
+        for (int i = first; i < runs.Count; i++)
         {
-            var color = entry.Level switch
+            var run = runs[i];
+            var color = run.Level switch
             {
                 LogLevel.Error => new Color(255, 120, 110, 255),
                 LogLevel.Warning => new Color(255, 210, 120, 255),
                 _ => Palette.Text,
             };
-            ui.Text(TextLogSink.Format(entry), box.X + 14, y, 16, color);
+            int slot = (i - first) % shown.Length;
+            if (shownSerial[slot] != run.Serial || shownCount[slot] != run.Count)
+            {
+                // A line's text is made again only when it changes (a new run, or its count grew).
+                shown[slot] = run.Display;
+                shownSerial[slot] = run.Serial;
+                shownCount[slot] = run.Count;
+            }
+            ui.Text(shown[slot], box.X + 14, y, 16, color);
             y += lineHeight;
         }
-        if (lines.Count == 0)
+        if (runs.Count == 0)
             ui.Text("The log is empty.", box.X + 14, y, 16, Palette.TextDim);
     }
 }

@@ -157,7 +157,7 @@ internal sealed class BookSceneFixture : IDisposable
     {
         public List<LogEntry> Lines { get; } = new();
 
-        public void Write(in LogEntry entry) => Lines.Add(entry);
+        public void Write(in LogLine line) => Lines.Add(line.ToEntry());
     }
 
     public void Dispose() => H.Dispose();

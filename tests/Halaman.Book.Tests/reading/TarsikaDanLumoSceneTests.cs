@@ -165,10 +165,10 @@ public sealed class TarsikaDanLumoSceneTests : IDisposable
 
     private sealed class ProblemSink(List<LogEntry> into) : ILogSink
     {
-        public void Write(in LogEntry entry)
+        public void Write(in LogLine line)
         {
-            if (entry.Level != LogLevel.Info)
-                into.Add(entry);
+            if (line.Level != LogLevel.Info)
+                into.Add(line.ToEntry());
         }
     }
 

@@ -1,0 +1,179 @@
+using System.Collections;
+using System.Globalization;
+using Halaman.Book.Effects;
+using Halaman.Engine.Routines;
+using Halaman.Engine.Scenes;
+using Halaman.Engine.UI.Controls;
+
+namespace Halaman.Book.Calibration;
+
+/// <summary>
+/// The calibration wizard: a bottom-sheet panel that measures a book page by page, the
+/// cover first, 5 seconds per page on a press of MULAI. The cover gives the base (its largest
+/// absolute z); every later page gives the smallest and largest absolute z minus that base.
+/// Nothing is stored until the last page has been measured; then every page goes to
+/// <see cref="CalibrationData"/> at once, the panel thanks the reader and slides out.
+/// The scene must have switched the magnetometer on; the wizard does not.
+/// </summary>
+public sealed class BookCalibration : Component
+{
+    /// <summary>Seconds each page is measured.</summary>
+    public const float SampleSeconds = 5f;
+
+    /// <summary>Seconds the closing text stays before the panel slides out.</summary>
+    public const float ThanksSeconds = 5f;
+
+    public const string CoverInstructionText = "Buka halaman cover depan dan tekan tombol MULAI.";
+    public const string CoverProgressText = "Melakukan kalibrasi halaman cover depan...";
+    public const string EndText = "Selamat! Kamu sudah selesai melakukan kalibrasi.\nKamu bisa mulai menggunakan buku ini.";
+
+    public Label? labelText;
+    public Label? valueText;
+    public Button? startCalibrationBtn;
+    public EffectSlideObject? slideEffect;
+
+    // Run-time state; public so a script or a test can read where a run stands.
+    public string bookId = "";
+    public int totalPages;
+    public int currentPage;
+    public float calibrationBase;
+    public Dictionary<int, Dictionary<string, float>> calibrationValues = new();
+    public float currentMinValue;
+    public float currentMaxValue;
+
+    /// <summary>Raised once a run has stored its pages, before the closing text is shown.</summary>
+    public event Action<BookCalibration>? Stored;
+
+    // The cover writes every reading to the log. Readings of a book lying still repeat,
+    // so their texts are kept (up to a bound) instead of being built again each frame.
+    private readonly Dictionary<int, string> readingTexts = new();
+    private const int MaxReadingTexts = 4096;
+
+    public static string PageProgressText(int page) =>
+        "Melakukan kalibrasi halaman " + page.ToString(CultureInfo.InvariantCulture) + "...";
+
+    public static string ResultText(float min, float max) => "Last Magnet Value :\n" + Number(min) + " - " + Number(max);
+
+    public static string NextPageInstructionText(int page) =>
+        "Buka halaman cover " + page.ToString(CultureInfo.InvariantCulture) + "!\ndan tekan tombol MULAI.";
+
+    public static string DebugLine(float min, float max) => "Min : " + Number(min) + ", Max : " + Number(max);
+
+    /// <summary>A measured value as shown and logged: invariant culture, two decimals.</summary>
+    public static string Number(float value) => value.ToString("0.00", CultureInfo.InvariantCulture);
+
+    protected override void OnCreate() => CalibrationData.UseStore(Store);
+
+    protected override void OnFirstFrame()
+    {
+        if (startCalibrationBtn != null)
+            startCalibrationBtn.Clicked += StartCalibration;
+    }
+
+    /// <summary>Starts a fresh run for a book with <paramref name="_totalPages"/> pages after its cover.</summary>
+    public void InitCalibration(string _bookId, int _totalPages)
+    {
+        // A run still sampling or thanking would otherwise go on writing into the new run
+        // (its page into the new cover, its slide-out over the new panel).
+        StopAllRoutines();
+        bookId = _bookId ?? "";
+        totalPages = _totalPages;
+        currentPage = 0;
+        calibrationValues.Clear();
+        currentMinValue = 0f;
+        currentMaxValue = 0f;
+        SetText(labelText, CoverInstructionText);
+        startCalibrationBtn?.SceneObject.SetActive(true);
+        SceneObject.SetActive(true);
+        slideEffect?.effectUp();
+    }
+
+    /// <summary>MULAI: measures the page the panel asked for.</summary>
+    public void StartCalibration()
+    {
+        startCalibrationBtn?.SceneObject.SetActive(false);
+        StartRoutine(Sample());
+    }
+
+    private IEnumerator Sample()
+    {
+        float delay = SampleSeconds;
+        SetText(labelText, "");
+        if (currentPage == 0)
+        {
+            SetText(valueText, CoverProgressText);
+            while (delay > 0f)
+            {
+                delay -= Time.DeltaTime;
+                float v = AbsoluteZ();
+                if (v < currentMinValue)
+                    currentMinValue = v;
+                if (v > currentMaxValue)
+                    currentMaxValue = v;
+                Log.Write(ReadingText(v));
+                yield return null;
+            }
+            calibrationBase = currentMaxValue;
+        }
+        else
+        {
+            SetText(valueText, PageProgressText(currentPage));
+            float first = AbsoluteZ() - calibrationBase;
+            currentMinValue = first;
+            currentMaxValue = first;
+            while (delay > 0f)
+            {
+                delay -= Time.DeltaTime;
+                float v = AbsoluteZ() - calibrationBase;
+                if (v < currentMinValue)
+                    currentMinValue = v;
+                if (v > currentMaxValue)
+                    currentMaxValue = v;
+                yield return null;
+            }
+        }
+
+        Log.Write(DebugLine(currentMinValue, currentMaxValue));
+        SetText(valueText, ResultText(currentMinValue, currentMaxValue));
+        calibrationValues[currentPage] = new Dictionary<string, float> { ["min"] = currentMinValue, ["max"] = currentMaxValue };
+        currentPage++;
+        if (currentPage <= totalPages)
+        {
+            SetText(labelText, NextPageInstructionText(currentPage));
+            startCalibrationBtn?.SceneObject.SetActive(true);
+            yield break;
+        }
+
+        for (int i = 0; i <= totalPages; i++)
+        {
+            var page = calibrationValues[i];
+            CalibrationData.CalibratePage(bookId, i, page["min"], page["max"]);
+        }
+        Stored?.Invoke(this);
+        SetText(labelText, EndText);
+        yield return Wait.Seconds(ThanksSeconds);
+        slideEffect?.effectDown();
+    }
+
+    private float AbsoluteZ() => MathF.Abs(Sensors.MagnetometerRaw.Z);
+
+    private string ReadingText(float v)
+    {
+        if (!(MathF.Abs(v) < 1e6f))
+            return Number(v);
+        // The text comes from the rounded key, so a key always gives the same text.
+        int hundredths = (int)MathF.Round(v * 100f, MidpointRounding.AwayFromZero);
+        if (readingTexts.TryGetValue(hundredths, out var text))
+            return text;
+        text = (hundredths / 100m).ToString("0.00", CultureInfo.InvariantCulture);
+        if (readingTexts.Count < MaxReadingTexts)
+            readingTexts[hundredths] = text;
+        return text;
+    }
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label != null)
+            label.Text = text;
+    }
+}

@@ -1,0 +1,44 @@
+namespace Halaman.Engine.Diagnostics;
+
+/// <summary>
+/// Says in plain words why a file could not be read or written: the user sees "the disk is
+/// full" or "/tmp is a folder", not the runtime's wording with the path quoted again.
+/// </summary>
+public static class FileProblem
+{
+    /// <summary>Whether <paramref name="ex"/> is a failure of the file system rather than of the program.</summary>
+    public static bool IsFileError(Exception ex) => ex is IOException or UnauthorizedAccessException;
+
+    /// <summary>The reason, as a sentence ending in a full stop.</summary>
+    public static string Reason(Exception ex, string path)
+    {
+        try
+        {
+            if (Directory.Exists(path))
+                return $"{path} is a folder.";
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            // The question itself failed; the exception's own words follow.
+        }
+        string message = ex.Message;
+        if (message.Contains("No space left on device", StringComparison.OrdinalIgnoreCase) || message.Contains("Disk quota", StringComparison.OrdinalIgnoreCase))
+            return "the disk is full.";
+        if (message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase))
+            return "the file system is read-only.";
+        return ex switch
+        {
+            UnauthorizedAccessException => "permission denied.",
+            DirectoryNotFoundException => "its folder does not exist.",
+            FileNotFoundException => "it does not exist.",
+            PathTooLongException => "the path is too long.",
+            _ => message.EndsWith('.') ? message : message + ".",
+        };
+    }
+
+    /// <summary>"Cannot write WHAT PATH: REASON"</summary>
+    public static string CannotWrite(string what, string path, Exception ex) => $"Cannot write {what} {path}: {Reason(ex, path)}";
+
+    /// <summary>"Cannot read WHAT PATH: REASON"</summary>
+    public static string CannotRead(string what, string path, Exception ex) => $"Cannot read {what} {path}: {Reason(ex, path)}";
+}
