@@ -38,6 +38,7 @@ public static class CommandLine
     private static readonly Option<double> BenchMinutesOpt = new("--minutes") { HelpName = "M", Description = "Minutes of reading per condition (default 60).", DefaultValueFactory = _ => 60, CustomParser = r => Number(r, "--minutes takes a number of minutes above 0 and up to 600", (string t, out double v) => double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out v)) };
     private static readonly Option<int> BenchSeedOpt = new("--seed") { HelpName = "N", Description = "Seed of the generated traces.", DefaultValueFactory = _ => 1, CustomParser = r => Number(r, "--seed takes a whole number", (string t, out int v) => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out v)) };
 
+    private static readonly Argument<string> BookIdArg = new("BOOKID") { Description = "The book's identifier, as its scene names it (e.g. tarsika_dan_lumo)." };
     private static readonly Argument<string> KeyArg = new("KEY") { Description = "The store key." };
     private static readonly Argument<string> KindArg = new("KIND") { Description = "int or float." };
     private static readonly Argument<string> ValueArg = new("VALUE") { Description = "The value, in the invariant culture (12.5, -3)." };
@@ -93,6 +94,14 @@ public static class CommandLine
         make.SetAction(r => Guarded(error, () => MakeQr(r.GetValue(QrTextArg)!, r.GetValue(QrFileArg)!)));
         qr.Subcommands.Add(make);
         root.Subcommands.Add(qr);
+
+        var calib = new Command("calib", "A book's calibration in the store.");
+        var report = new Command("report", "Each spread's stored value, threshold, noise and grade, with a warning per weak spread.") { BookIdArg };
+        report.Options.Add(DataDirOpt);
+        report.Options.Add(AssetsOpt);
+        report.SetAction(r => Guarded(error, () => CalibReportCommand.Run(r.GetValue(BookIdArg)!, r.GetValue(DataDirOpt), r.GetValue(AssetsOpt), output)));
+        calib.Subcommands.Add(report);
+        root.Subcommands.Add(calib);
 
         var bench = new Command("bench", "Measurements of the app.");
         var detection = new Command("detection", "How well pages are read: generated sensor traces through each book's scene, one row per condition.");

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Halaman.Book.Core;
 using Halaman.Book.Reading;
 using Halaman.Desktop.Devices;
@@ -42,61 +41,9 @@ public static class DetectionBench
         }
     }
 
-    /// <summary>The books that can be measured: those with a reading scene in the assets, by book id.</summary>
-    public static IReadOnlyList<(string BookId, string Scene)> Books(string assetsRoot)
-    {
-        var books = new List<(string, string)>();
-        string dir = Path.Combine(assetsRoot, "scenes");
-        if (!Directory.Exists(dir))
-            return books;
-        foreach (var file in Directory.GetFiles(dir, "*.scene.json").Order(StringComparer.Ordinal))
-        {
-            if (ReadingBookOf(file) is { } found && BookProfiles.PathFor(assetsRoot, found.BookId) != null)
-                books.Add(found);
-        }
-        return books;
-    }
-
-    // The scene name and the bookId of the first MagneticBook in a scene file, without building the scene.
-    private static (string BookId, string Scene)? ReadingBookOf(string file)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
-            if (!doc.RootElement.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String)
-                return null;
-            string? id = FindBookId(doc.RootElement);
-            return id == null ? null : (id, name.GetString()!);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
-        {
-            return null;
-        }
-    }
-
-    private static string? FindBookId(JsonElement element)
-    {
-        if (element.ValueKind == JsonValueKind.Object)
-        {
-            if (element.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String && type.GetString() == nameof(MagneticBook) &&
-                element.TryGetProperty("bookId", out var id) && id.ValueKind == JsonValueKind.String && id.GetString()!.Length > 0)
-                return id.GetString();
-            foreach (var p in element.EnumerateObject())
-            {
-                if (FindBookId(p.Value) is { } found)
-                    return found;
-            }
-        }
-        else if (element.ValueKind == JsonValueKind.Array)
-        {
-            foreach (var e in element.EnumerateArray())
-            {
-                if (FindBookId(e) is { } found)
-                    return found;
-            }
-        }
-        return null;
-    }
+    /// <summary>The books that can be measured: those with a reading scene and a book profile in the assets.</summary>
+    public static IReadOnlyList<(string BookId, string Scene)> Books(string assetsRoot) =>
+        ReadingScenes.All(assetsRoot).Where(b => BookProfiles.PathFor(assetsRoot, b.BookId) != null).Select(b => (b.BookId, b.Scene)).ToList();
 
     /// <summary>Runs every condition for one book and writes its table; returns the rows.</summary>
     public static IReadOnlyList<DetectionRow> RunBook(string assetsRoot, string bookId, string scene, double minutes, int seed, TextWriter output)
