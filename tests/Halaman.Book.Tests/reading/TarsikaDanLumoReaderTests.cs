@@ -122,5 +122,52 @@ public sealed class TarsikaDanLumoReaderTests : IDisposable
         Check(LabelAt("Canvas/LoadingPanel/Text"), loadingPanel);
     }
 
+    /// <summary>How much of an object's rest rectangle lies on the screen now: 0 off it, 1 all of it.</summary>
+    private float OnScreen(SceneObject entry)
+    {
+        var canvas = h.Runtime.Canvas;
+        var placed = UiLayout.Of(entry, canvas);
+        var (bl, _, tr, _) = placed.CanvasCorners();
+        float w = MathF.Max(0, MathF.Min(tr.X, canvas.Size.X) - MathF.Max(bl.X, 0));
+        float ht = MathF.Max(0, MathF.Min(tr.Y, canvas.Size.Y) - MathF.Max(bl.Y, 0));
+        return w * ht * placed.Alpha / (placed.Size.X * placed.Size.Y);
+    }
+
+    [Fact]
+    public void A_spread_keeps_a_picture_on_screen_from_its_first_line_to_its_last()
+    {
+        for (int k = 0; k < book.Spreads.Count; k++)
+            h.Store.SetInt(BookId + "_" + k, (int)book.Spreads[k].Z);
+        Assert.True(h.Runtime.LoadSceneNow(SceneName));
+        h.Step(2);
+        h.Tap(At("Canvas/StartPanel/StartButton"));
+        h.StepSeconds(MagneticBook.WarmUpSeconds + 0.5);
+        var vo = h.Scene.FindObject("VoSource")!.GetComponent<Halaman.Engine.Audio.AudioPlayer>()!;
+        for (int k = 0; k < book.Spreads.Count; k++)
+        {
+            book.TurnTo(k);
+            var page = Controller.contents[k].bookContent!;
+            while (!page.SceneObject.ActiveSelf)
+                h.Step();
+            var entries = page.content.Select(e => e.animatedObject!).ToArray();
+            // Once the first picture has come in, some picture of the spread stays in view until its last line ends.
+            while (OnScreen(entries[0]) < 0.9f)
+                h.Step();
+            float least = 1f;
+            string where = "";
+            while (vo.IsPlaying || !entries[^1].ActiveSelf)
+            {
+                h.Step();
+                float seen = entries.Where(e => e.ActiveInHierarchy).Select(OnScreen).DefaultIfEmpty(0f).Max();
+                if (seen < least)
+                {
+                    least = seen;
+                    where = $"{Controller.contents[k].pageNumber} at {h.Runtime.Time.SinceStart:0.00} s";
+                }
+            }
+            Assert.True(least >= 0.5f, $"only {least:P0} of a picture in view, {where}");
+        }
+    }
+
     public void Dispose() => h.Dispose();
 }
