@@ -263,6 +263,10 @@ scene = {
         "components": [{"type": "Image", "Color": BG, "RaycastTarget": False}],
         "children": [
             label("Heading", "Animation gallery", (0, 890), (1000, 80), font=58, color=ACCENT, bold=True),
+            {"name": "Back", "rect": rect((-445, 890), (150, 80)),
+             "components": [{"type": "Button", "Color": "#2f5d8a"},
+                            {"type": "GoToScene", "sceneToLoad": "MainMenu"}],
+             "children": [label("Text", "‹ Menu", (0, 0), (150, 80), font=32, bold=True)]},
             label("Intro", "Every motion a page can use. Pick one and name it in your scene file.",
                   (0, 830), (1000, 40), font=28, color=MUTED),
             {"name": "Pages", "rect": rect(size=(0, 0), anchor=STRETCH),

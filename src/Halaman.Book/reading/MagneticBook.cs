@@ -40,6 +40,9 @@ public sealed class MagneticBook : Component, IBookIdentity
     /// <summary>Seconds calibration mode waits after the last page step before it stores the value.</summary>
     public const float CalibrationSeconds = 5f;
 
+    /// <summary>Shown on the loading panel when START was pressed with the book open at a spread rather than its cover.</summary>
+    public const string OffCoverHint = "Buku belum tertutup.\nTutup buku ke sampulnya,\nsentuh STOP, lalu START lagi.";
+
     /// <summary>One page of the book: its content and the label the reader sees.</summary>
     public sealed class ContentManager
     {
@@ -60,6 +63,9 @@ public sealed class MagneticBook : Component, IBookIdentity
     public Label? calibrationLoadingText;
     public Label? magenetDebugText;
     public Label? valueDebugText;
+
+    /// <summary>The loading panel's text; it gives way to <see cref="OffCoverHint"/> when START is pressed off the cover.</summary>
+    public Label? loadingPanelText;
     public ContentManager[] contents = [];
 
     public bool isPlaying;
@@ -80,6 +86,8 @@ public sealed class MagneticBook : Component, IBookIdentity
     public Dictionary<int, int> pageToValueDict = new();
     public List<int> valueOrder = new();
 
+    private string? loadingTextAsMade;
+
     /// <summary>The reading relative to the base captured by PlayBook, saturated rather than wrapped.</summary>
     public int RelativeReading => MagnetValue.Relative(magnetValue, baseValue);
 
@@ -97,6 +105,7 @@ public sealed class MagneticBook : Component, IBookIdentity
             prevBtn.Clicked += CalibratorPrevClick;
         magenetDebugText?.SceneObject.SetActive(App.IsDebugBuild);
         valueDebugText?.SceneObject.SetActive(App.IsDebugBuild);
+        loadingTextAsMade = loadingPanelText?.Text;
     }
 
     protected override void OnFrame()
@@ -133,9 +142,50 @@ public sealed class MagneticBook : Component, IBookIdentity
         ShowCalibrationControls(false);
         baseValue = magnetValue;
         LoadCalibrationData();
+        ShowStartHint(NearestSpreadAtStart());
         currentAccelerometer = Sensors.Acceleration;
         startAccelero = true;
         StartRoutine(StartDetectionAfterWarmUp());
+    }
+
+    /// <summary>
+    /// The page whose calibrated reading lies nearest to the reading now, or −1 when that
+    /// cannot be told (no cover reading kept, or no other page calibrated). The absolute
+    /// reading of page k is the cover's plus the difference of their stored values, which
+    /// share the base they were recorded against.
+    /// </summary>
+    public int NearestSpreadAtStart()
+    {
+        string coverKey = BookKeys.CoverReading(bookId);
+        if (contents.Length < 2 || !Store.HasKey(coverKey) || !Store.HasKey(BookKeys.PageValue(bookId, 0)))
+            return -1;
+        long cover = Store.GetInt(coverKey, 0);
+        long coverValue = pageToValueDict[0];
+        int nearest = 0;
+        long nearestGap = Math.Abs(magnetValue - cover);
+        for (int k = 1; k < contents.Length; k++)
+        {
+            if (!Store.HasKey(BookKeys.PageValue(bookId, k)))
+                continue;
+            long gap = Math.Abs(magnetValue - (cover + pageToValueDict[k] - coverValue));
+            if (gap < nearestGap)
+            {
+                nearest = k;
+                nearestGap = gap;
+            }
+        }
+        return nearest;
+    }
+
+    // Detection goes on as ever (the base is what START took); the reader is only told how to
+    // start again on the cover.
+    private void ShowStartHint(int nearestPage)
+    {
+        bool offCover = nearestPage > 0;
+        if (offCover)
+            Log.Write("START off the cover: the reading is nearest page ", contents[nearestPage]?.pageNumber ?? "");
+        if (loadingPanelText != null)
+            loadingPanelText.Text = offCover ? OffCoverHint : loadingTextAsMade ?? loadingPanelText.Text;
     }
 
     private IEnumerator StartDetectionAfterWarmUp()
@@ -281,7 +331,11 @@ public sealed class MagneticBook : Component, IBookIdentity
         else
         {
             if (currentPage >= 0 && currentPage < contents.Length)
+            {
                 Store.SetInt(BookKeys.PageValue(bookId, currentPage), calibrationValue);
+                if (currentPage == 0)
+                    Store.SetInt(BookKeys.CoverReading(bookId), MagnetValue.Absolute(calibrationValue, baseValue));
+            }
             else
                 Log.Write("Calibration not stored: no page is open");
             LoadCalibrationData();

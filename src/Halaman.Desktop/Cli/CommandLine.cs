@@ -34,6 +34,11 @@ public static class CommandLine
     private static readonly Option<double?> DtOpt = new("--dt") { HelpName = "SECONDS", Description = "Frame time in seconds of a headless run (default 1/60).", CustomParser = r => Number(r, "--dt takes a frame time in seconds above 0 and up to 10", (string t, out double v) => double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out v)) };
     private static readonly Option<string?> ScriptOpt = new("--script") { HelpName = "FILE", Description = "Script of timed actions to play into the run (see docs/cli.md)." };
 
+    private static readonly Option<string?> BenchBookOpt = new("--book") { HelpName = "BOOKID", Description = "Measure only this book (default: every book with a reading scene)." };
+    private static readonly Option<double> BenchMinutesOpt = new("--minutes") { HelpName = "M", Description = "Minutes of reading per condition (default 60).", DefaultValueFactory = _ => 60, CustomParser = r => Number(r, "--minutes takes a number of minutes above 0 and up to 600", (string t, out double v) => double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out v)) };
+    private static readonly Option<int> BenchSeedOpt = new("--seed") { HelpName = "N", Description = "Seed of the generated traces.", DefaultValueFactory = _ => 1, CustomParser = r => Number(r, "--seed takes a whole number", (string t, out int v) => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out v)) };
+
+    private static readonly Argument<string> BookIdArg = new("BOOKID") { Description = "The book's identifier, as its scene names it (e.g. tarsika_dan_lumo)." };
     private static readonly Argument<string> KeyArg = new("KEY") { Description = "The store key." };
     private static readonly Argument<string> KindArg = new("KIND") { Description = "int or float." };
     private static readonly Argument<string> ValueArg = new("VALUE") { Description = "The value, in the invariant culture (12.5, -3)." };
@@ -89,6 +94,22 @@ public static class CommandLine
         make.SetAction(r => Guarded(error, () => MakeQr(r.GetValue(QrTextArg)!, r.GetValue(QrFileArg)!)));
         qr.Subcommands.Add(make);
         root.Subcommands.Add(qr);
+
+        var calib = new Command("calib", "A book's calibration in the store.");
+        var report = new Command("report", "Each spread's stored value, threshold, noise and grade, with a warning per weak spread.") { BookIdArg };
+        report.Options.Add(DataDirOpt);
+        report.Options.Add(AssetsOpt);
+        report.SetAction(r => Guarded(error, () => CalibReportCommand.Run(r.GetValue(BookIdArg)!, r.GetValue(DataDirOpt), r.GetValue(AssetsOpt), output)));
+        calib.Subcommands.Add(report);
+        root.Subcommands.Add(calib);
+
+        var bench = new Command("bench", "Measurements of the app.");
+        var detection = new Command("detection", "How well pages are read: generated sensor traces through each book's scene, one row per condition.");
+        foreach (var o in new Option[] { BenchBookOpt, BenchMinutesOpt, BenchSeedOpt, AssetsOpt })
+            detection.Options.Add(o);
+        detection.SetAction(r => Guarded(error, () => Detection.BenchCommand.Run(r.GetValue(AssetsOpt), r.GetValue(BenchBookOpt), r.GetValue(BenchMinutesOpt), r.GetValue(BenchSeedOpt), output)));
+        bench.Subcommands.Add(detection);
+        root.Subcommands.Add(bench);
         return root;
     }
 
@@ -192,6 +213,11 @@ public static class CommandLine
         if (audio != null)
             runner.AfterFrame = audio.AfterFrame;
         int code = runner.Run(frames);
+        // The last of the log and the recording reach their files now, so a failure there is still reported.
+        audio?.Dispose();
+        session.Runtime.Log.Flush();
+        if (session.OutputFailures.Count > 0)
+            throw new UsageException(session.OutputFailures[0]);
         return code;
     }
 

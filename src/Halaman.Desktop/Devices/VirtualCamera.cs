@@ -1,7 +1,5 @@
 using Halaman.Engine.Platform;
 using QRCoder;
-using ZXing;
-using ZXing.Common;
 
 namespace Halaman.Desktop.Devices;
 
@@ -101,16 +99,7 @@ public sealed class VirtualCamera : IQrCamera, IDisposable
     private int decodingGeneration;
 
     /// <summary>Decodes a frame's QR code, or null when there is none it can read.</summary>
-    public static string? Decode(CameraFrame frame)
-    {
-        var reader = new BarcodeReaderGeneric
-        {
-            AutoRotate = false,
-            Options = new DecodingOptions { PossibleFormats = [BarcodeFormat.QR_CODE], TryHarder = false },
-        };
-        var source = new PlanarYUVLuminanceSource(frame.Luminance, frame.Width, frame.Height, 0, 0, frame.Width, frame.Height, false);
-        return reader.Decode(source)?.Text;
-    }
+    public static string? Decode(CameraFrame frame) => QrDecoder.Decode(frame);
 
     /// <summary>The most bytes of text one code holds at the error correction the cards use (M).</summary>
     public const int MaxTextBytes = 2331;

@@ -36,6 +36,8 @@ public sealed class AppSession : IDisposable
         Runtime.Qr.Camera = Camera;
         Sensors = new PhoneSensors(new FixedSensorSource()) { Log = Runtime.Log };
         Runtime.Sensors.Source = Sensors;
+        Interference = new InterferenceWatch(Runtime, Sensors);
+        owned.Add(Interference);
     }
 
     public HostOptions Options { get; }
@@ -51,6 +53,9 @@ public sealed class AppSession : IDisposable
     public PhoneSensors Sensors { get; }
 
     public VirtualCamera Camera { get; }
+
+    /// <summary>Saturation, stray fields and cover drift, reported once per episode.</summary>
+    public InterferenceWatch Interference { get; }
 
     /// <summary>The scene the run starts in.</summary>
     public string StartScene { get; private set; } = "";

@@ -182,9 +182,29 @@ internal sealed unsafe class DevicePanel : IDisposable
         // plot than controls drawn past the panel's edge.
         float plotHeight = Math.Max(SmallestPlotHeight, panel.Bottom - y - devices - 24);
         plot.Draw(ui, new Box(x, y, w, plotHeight), book, now);
+        DrawInterference(new Box(x, y, w, plotHeight));
         y += plotHeight + 12;
 
         DrawDevices(new Box(x, y, w, Math.Max(devices, panel.Bottom - y - 12)));
+    }
+
+    private static readonly Interference[] InterferenceKinds = Enum.GetValues<Interference>();
+
+    /// <summary>Interference under way, over the foot of the plot: one line each, in the warning colour.</summary>
+    private void DrawInterference(Box plotBox)
+    {
+        var monitor = session.Interference.Monitor;
+        if (!monitor.AnyActive)
+            return;
+        float lineY = plotBox.Bottom - 8;
+        for (int i = InterferenceKinds.Length - 1; i >= 0; i--)
+        {
+            if (monitor.ActiveShortText(InterferenceKinds[i]) is not { } text)
+                continue;
+            lineY -= 24;
+            Raylib.DrawRectangleRounded(new Rectangle(plotBox.X + 6, lineY, plotBox.Width - 12, 22), 0.3f, 4, Palette.Warning);
+            ui.BoldText(text, plotBox.X + 12, lineY + 3, 15, Palette.PhoneBody);
+        }
     }
 
     private const float MinPlotHeight = 110;

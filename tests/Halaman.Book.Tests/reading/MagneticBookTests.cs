@@ -268,15 +268,16 @@ public class MagneticBookTests
     }
 
     [Fact]
-    public void Lifting_the_phone_without_a_title_scene_logs_it_and_stays()
+    public void Lifting_the_phone_while_reading_opens_the_title_and_that_frame_detects_no_page()
     {
-        using var f = WithTitleScene(titleExists: false);
+        using var f = WithTitleScene(titleExists: true);
         f.StartReading();
         f.HoldAt(-42f);
+        int confirms = f.Lines.Count(l => l.Text.StartsWith("Page Confirm 1 ", StringComparison.Ordinal));
         f.H.Sensors.Acceleration = new Vector3(0f, 0.7f, -0.3f);
-        f.HoldAt(-42f + 40f);
-        Assert.Equal("Reading", f.H.Scene.Name);
-        Assert.Contains(f.H.Log, l => l.Contains("\"MainMenu\"") && l.Contains("not in the scene list"));
-        Assert.Equal(0, f.ShownPage);    // the frames that ask to leave do no detection
+        f.Field(-42f + 40f);
+        f.H.Step();
+        Assert.Equal(MagneticBook.TitleScene, f.H.Scene.Name);
+        Assert.Equal(confirms, f.Lines.Count(l => l.Text.StartsWith("Page Confirm 1 ", StringComparison.Ordinal)));
     }
 }

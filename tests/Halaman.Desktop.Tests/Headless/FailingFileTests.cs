@@ -25,9 +25,9 @@ public class FailingFileTests
 
     // {dir} is a fresh folder; a headless run uses the project's own assets and start scene.
     [Theory]
-    [InlineData("run --headless --frames 60 --record-audio /dev/full", "Cannot write the audio recording /dev/full: the disk is full.")]
-    [InlineData("run --headless --frames 60 --log /dev/full", "Cannot write the log file /dev/full: the disk is full.")]
-    [InlineData("run --headless --frames 60 --record-sensors /dev/full", "Cannot write the sensor recording /dev/full: the disk is full.")]
+    [InlineData("run --headless --scene TarsikaDanLumo --frames 60 --record-audio /dev/full", "Cannot write the audio recording /dev/full: the disk is full.")]
+    [InlineData("run --headless --scene TarsikaDanLumo --frames 60 --log /dev/full", "Cannot write the log file /dev/full: the disk is full.")]
+    [InlineData("run --headless --scene TarsikaDanLumo --frames 60 --record-sensors /dev/full", "Cannot write the sensor recording /dev/full: the disk is full.")]
     [InlineData("run --headless --frames 3 --log {dir}", "Cannot write the log file {dir}: {dir} is a folder.")]
     [InlineData("run --headless --frames 3 --record-audio {dir}", "Cannot write the audio recording {dir}: {dir} is a folder.")]
     [InlineData("run --headless --frames 3 --record-sensors {dir}", "Cannot write the sensor recording {dir}: {dir} is a folder.")]

@@ -390,6 +390,67 @@ public sealed class SceneFileLoaderTests : IDisposable
         var ex = Assert.Throws<SceneLoadException>(() => loader.LoadJson(Comp("""{ "type": "Throwing", "Value": 1 }"""), File));
         Assert.Equal($"Scene file \"{File}\", at $.objects[0].components[0].Value (object \"Canvas\"): setting \"Value\" failed (no, thank you). Give a value Throwing accepts.", ex.Message);
     }
+
+    [Fact]
+    public void The_loader_reports_every_asset_a_file_names_once_and_finding_them_decodes_nothing()
+    {
+        // The label's text only looks like a picture's path; the broken picture is named but not decoded.
+        string path = assets.WriteText("scenes/assets.scene.json", Scene("""
+            { "name": "A", "components": [
+                { "type": "Image", "Texture": "images/two.png" },
+                { "type": "Label", "Text": "see images/other.png" },
+                { "type": "Everything", "clip": "audio/beep.wav", "picture": "images/broken.png",
+                  "entries": [ { "voClip": "audio/tone.ogg" }, { "voClip": "audio/beep.wav" } ] } ] }
+            """));
+        SceneAsset[] expected =
+        [
+            new("images/two.png", SceneAssetKind.Picture),
+            new("audio/beep.wav", SceneAssetKind.Sound),
+            new("images/broken.png", SceneAssetKind.Picture),
+            new("audio/tone.ogg", SceneAssetKind.Sound),
+        ];
+        Assert.Equal(expected, loader.FindAssets(path));
+
+        Assert.Throws<SceneLoadException>(() => loader.LoadFile(path));
+        assets.WriteBytes("images/broken.png", TestAssets.Png(1, 1, [0, 0, 0, 255]));
+        loader.LoadFile(path, null, out var found);
+        Assert.Equal(expected, found);
+    }
+
+    [Fact]
+    public void A_component_type_reads_a_key_of_its_own_through_a_registered_reader()
+    {
+        var reader = new HitsReader();
+        loader.AddFieldReader(reader);
+        var scene = loader.LoadJson(Comp("""{ "type": "Other", "tally": "|||" }"""), File);
+        Assert.Equal(3, scene.Roots[0].GetComponent<Other>()!.hits);
+        Assert.Equal(["$.objects[0].components[0]"], reader.Checked);
+
+        // The reader's own messages name the place like any other.
+        var ex = Assert.Throws<SceneLoadException>(() => loader.LoadJson(Comp("""{ "type": "Other", "tally": 3 }"""), File));
+        Assert.Equal($"Scene file \"{File}\", at $.objects[0].components[0].tally (object \"Canvas\"): a tally is a text of strokes, not the number 3.", ex.Message);
+        // A type the reader is not for still has no such key.
+        ex = Assert.Throws<SceneLoadException>(() => loader.LoadJson(Comp("""{ "type": "Throwing", "tally": "|" }"""), File));
+        Assert.Contains("Throwing has no field \"tally\"", ex.Message);
+    }
+
+    private sealed class HitsReader : ISceneFieldReader
+    {
+        public List<string> Checked { get; } = new();
+
+        public Type ComponentType => typeof(Other);
+
+        public string Key => "tally";
+
+        public void Read(Component component, System.Text.Json.JsonElement value, string jsonPath, SceneLoadContext load)
+        {
+            if (value.ValueKind != System.Text.Json.JsonValueKind.String)
+                throw load.Fail(jsonPath, $"a tally is a text of strokes, not {SceneLoadContext.Found(value)}");
+            ((Other)component).hits = value.GetString()!.Length;
+        }
+
+        public void Check(Component component, string componentPath, SceneLoadContext load) => Checked.Add(componentPath);
+    }
 }
 
 public sealed class Throwing : Component

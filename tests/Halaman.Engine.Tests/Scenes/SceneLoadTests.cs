@@ -37,13 +37,13 @@ public class SceneLoadTests
         var p = new Probe();
         scene.CreateObject("O").AddComponent(p);
         h.Start(scene);
-        h.Runtime.RequestScene("MainMenu");
+        h.Runtime.RequestScene("Nowhere");
         h.Step();
-        h.Runtime.RequestScene("MainMenu");
+        h.Runtime.RequestScene("Nowhere");
         h.Step();
         Assert.Same(scene, h.Runtime.CurrentScene);
-        Assert.Single(h.Log, l => l.Contains("MainMenu"));
-        Assert.Contains("Scene \"MainMenu\" is not in the scene list; staying in \"Reading\".", h.Log);
+        Assert.Single(h.Log, l => l.Contains("Nowhere"));
+        Assert.Contains("Scene \"Nowhere\" is not in the scene list; staying in \"Reading\".", h.Log);
         Assert.Contains("p.frame@2", p.Journal);
     }
 

@@ -1,0 +1,115 @@
+using System.Collections;
+using Halaman.Engine.Platform;
+using Halaman.Engine.Routines;
+using Halaman.Engine.Scenes;
+using Halaman.Engine.UI.Controls;
+
+namespace Halaman.Book.Flow;
+
+/// <summary>
+/// Reads NFC tags on the phone. Every frame while polling it asks the current activity for
+/// its intent; a tech-discovered intent's tag id, as Base64 text, is shown in the status line
+/// and raised through <see cref="OnScanFinish"/>, and polling stops until a restart. The
+/// activity keeps its intent, so a restart reads a tag that is still held again. Off the
+/// phone the poll does nothing.
+/// </summary>
+public sealed class NFC : Component
+{
+    public const string TagTextPrefix = "This is your tag text: ";
+    public const string NoIdText = "No ID found !";
+    public const string NdefLogLine = "Tag of type NDEF";
+    public const string TechLogLine = "TAG DISCOVERED";
+    public const string TagLogLine = "This type of tag is not supported !";
+
+    /// <summary>Seconds from a restart until polling resumes.</summary>
+    public const float RestartSeconds = 5f;
+
+    /// <summary>A handler of <see cref="OnScanFinish"/>: the tag id text, or "" for a tag-less intent.</summary>
+    public delegate void OnScan(string result);
+
+    public Label? tag_output_text;
+
+    /// <summary>While true, polling is off.</summary>
+    public bool tagFound;
+
+    public string tagID = "";
+    public AndroidActivity? mActivity;
+    public AndroidIntent? mIntent;
+    public string? sAction = "";
+
+    public event OnScan? OnScanFinish;
+
+    protected override void OnFirstFrame() => SetStatus("");
+
+    protected override void OnFrame()
+    {
+        if (!App.IsAndroid || tagFound)
+            return;
+        try
+        {
+            Poll();
+        }
+        catch (Exception ex)
+        {
+            // A failing call or handler: the message for the reader, and the poll runs again next frame.
+            SetStatus(ex.Message);
+        }
+    }
+
+    private void Poll()
+    {
+        mActivity = Runtime.Android.GetCurrentActivity();
+        mIntent = mActivity.GetIntent();
+        sAction = mIntent.GetAction();
+        if (sAction == AndroidIntent.ActionNdefDiscovered)
+        {
+            Log.Write(NdefLogLine);
+            return;
+        }
+        if (sAction == AndroidIntent.ActionTechDiscovered)
+        {
+            Log.Write(TechLogLine);
+            var tag = mIntent.GetParcelableExtra(AndroidIntent.ExtraTag);
+            if (tag != null)
+            {
+                string id = Convert.ToBase64String(tag.GetId());
+                SetStatus(TagTextPrefix + id);
+                tagID = id;
+                OnScanFinish?.Invoke(id);
+            }
+            else
+            {
+                SetStatus(NoIdText);
+                OnScanFinish?.Invoke("");
+                StartRoutine(Restart());
+            }
+            tagFound = true;
+            return;
+        }
+        if (sAction == AndroidIntent.ActionTagDiscovered)
+        {
+            Log.Write(TagLogLine);
+            return;
+        }
+        SetStatus("");
+    }
+
+    /// <summary>Polling resumes <see cref="RestartSeconds"/> from now, even if it is on now.</summary>
+    public void StartScan() => StartRoutine(Restart());
+
+    /// <summary>Polling stops at once.</summary>
+    public void StopScan() => tagFound = true;
+
+    private IEnumerator Restart()
+    {
+        yield return Wait.Seconds(RestartSeconds);
+        tagFound = false;
+    }
+
+    private void SetStatus(string text)
+    {
+        // Label.Text ignores an equal text, so the every-frame "" costs nothing.
+        if (tag_output_text != null)
+            tag_output_text.Text = text;
+    }
+}

@@ -1,0 +1,34 @@
+using Halaman.Engine.Scenes;
+
+namespace Halaman.Engine.Platform;
+
+/// <summary>
+/// The phone's QR scanner as a scene sees it: put it on an object so that components can
+/// name it in their fields. Every instance speaks for the runtime's one scanner (one camera
+/// per phone).
+/// </summary>
+public sealed class QrScannerController : Component
+{
+    /// <summary>The runtime's scanner.</summary>
+    public QrScanner Scanner => Runtime.Qr;
+
+    /// <summary>Starts the camera and re-arms decoding.</summary>
+    public void StartScanning() => Scanner.StartScanning();
+
+    /// <summary>Stops the camera; nothing is reported until the scanner is re-armed.</summary>
+    public void StopScanning() => Scanner.StopScanning();
+
+    /// <summary>Clears both re-arm flags, so the next code seen is decoded and reported.</summary>
+    public void Rearm()
+    {
+        Scanner.ResultFound = false;
+        Scanner.ResultDelivered = false;
+    }
+
+    /// <summary>Raised with each decoded text, on the frame thread.</summary>
+    public event Action<string>? ScanFinished
+    {
+        add => Scanner.ScanFinished += value;
+        remove => Scanner.ScanFinished -= value;
+    }
+}
