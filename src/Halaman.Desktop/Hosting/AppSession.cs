@@ -25,6 +25,8 @@ public sealed class AppSession : IDisposable
         Store = store;
         AssetsRoot = assetsRoot;
         Runtime = new Runtime(store) { ExceptionPolicy = ExceptionPolicy.Log };
+        // The calibration ranges live in this run's store whichever scene reads them first.
+        Halaman.Book.Calibration.CalibrationData.UseStore(store);
         Runtime.App.IsDebugBuild = options.Debug;
         if (options.PlainDesktop)
         {
