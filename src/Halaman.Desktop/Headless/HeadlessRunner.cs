@@ -190,7 +190,10 @@ public sealed class ScriptPlayer
                 session.Camera.Show(a.Text);
                 break;
             case NfcAction a:
-                Runtime.Android.TapNfcTag(a.TagId);
+                Devices.NfcIntents.Give(Runtime.Android, a.Kind, a.TagId, a.Failure);
+                break;
+            case SceneAction:
+                Print(frame, "scene " + (Runtime.CurrentScene?.Name ?? "(none)"));
                 break;
             case DumpAction a:
                 Print(frame, $"dump {a.Target} {SceneProbe.Dump(SceneProbe.ResolveObject(Scene, a.Target))}");

@@ -219,6 +219,10 @@ public sealed class AppSession : IDisposable
 
     private void OnSceneLoaded(Scene scene)
     {
+        Runtime.Log.Write("Scene loaded: ", scene.Name);
+        // A new screen of the app starts from the launch intent: a tag read on the title must
+        // not send the reader straight back into the book when they return to the title.
+        Runtime.Android.ResetIntent();
         if (Sensors.Book == null || BookProfiles.BookIdOf(scene) is not { } id || id == bookId)
             return;
         string? path = AssetsRoot == null ? null : BookProfiles.PathFor(AssetsRoot, id);
