@@ -85,7 +85,7 @@ public sealed class Script
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new ScriptException($"Cannot read the script {path}: {ex.Message}");
+            throw new ScriptException(Halaman.Engine.Diagnostics.FileProblem.CannotRead("the script", path, ex));
         }
         return Parse(text, path);
     }
