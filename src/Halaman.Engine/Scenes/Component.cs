@@ -27,6 +27,21 @@ public abstract class Component
     internal bool firstFramePending;
     internal readonly List<Routine> routines = new();
 
+    // Membership of the scene's update lists (see UpdateLists), and what the type takes part in,
+    // looked up once per instance so a frame asks no dictionary.
+    internal bool listsPending;
+    internal bool inFrameList;
+    internal bool inAdvanceList;
+    internal readonly bool wantsFrame;
+    internal readonly bool wantsTap;
+    internal readonly IAdvancing? advancing;
+
+    protected Component()
+    {
+        (wantsFrame, wantsTap) = Overrides.GetOrAdd(GetType(), Inspect);
+        advancing = this as IAdvancing;
+    }
+
     /// <summary>The object this component sits on.</summary>
     public SceneObject SceneObject { get; private set; } = null!;
 
@@ -69,9 +84,9 @@ public abstract class Component
     /// <summary>The object is active in the tree and the component is enabled.</summary>
     public bool IsActiveAndEnabled => enabled && SceneObject != null && SceneObject.ActiveInHierarchy;
 
-    internal bool WantsFrame => Overrides.GetOrAdd(GetType(), Inspect).Frame;
+    internal bool WantsFrame => wantsFrame;
 
-    internal bool WantsTap => Overrides.GetOrAdd(GetType(), Inspect).Tap;
+    internal bool WantsTap => wantsTap;
 
     /// <summary>Whether this component takes taps on its object (tap step or a control).</summary>
     public virtual bool IsTappable => WantsTap;
