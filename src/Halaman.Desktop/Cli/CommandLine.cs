@@ -213,6 +213,11 @@ public static class CommandLine
         if (audio != null)
             runner.AfterFrame = audio.AfterFrame;
         int code = runner.Run(frames);
+        // The last of the log and the recording reach their files now, so a failure there is still reported.
+        audio?.Dispose();
+        session.Runtime.Log.Flush();
+        if (session.OutputFailures.Count > 0)
+            throw new UsageException(session.OutputFailures[0]);
         return code;
     }
 
@@ -232,14 +237,29 @@ public static class CommandLine
     {
         if (VirtualCamera.TextProblem(text) is { } problem)
             throw new UsageException(problem);
+        if (Directory.Exists(file))
+            throw new UsageException($"{file} is a folder; give the name of the PNG file to write, e.g. {Path.Combine(file, "card.png")}.");
+        if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new UsageException($"qr make writes a PNG file; give a name ending in .png, not '{file}'.");
+        // Written beside the target and moved over it: a full disk leaves no half picture, and an earlier card stays whole.
+        string partial = file + ".partial";
         try
         {
-            File.WriteAllBytes(file, VirtualCamera.CardPng(text));
+            File.WriteAllBytes(partial, VirtualCamera.CardPng(text));
+            File.Move(partial, file, overwrite: true);
             return 0;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new UsageException($"Cannot write {file}: {ex.Message}");
+            try
+            {
+                File.Delete(partial);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Nothing more to do: the message below says what failed.
+            }
+            throw new UsageException(Halaman.Engine.Diagnostics.FileProblem.CannotWrite("the QR card", file, ex));
         }
     }
 }

@@ -19,12 +19,14 @@ public sealed class AppSession : IDisposable
     private string? bookId;
     private Task prefetch = Task.CompletedTask;
 
-    private AppSession(HostOptions options, SqliteKeyValueStore store, string? assetsRoot, bool lockstep)
+    private AppSession(HostOptions options, IKeyValueStore store, string? assetsRoot, bool lockstep)
     {
         Options = options;
         Store = store;
         AssetsRoot = assetsRoot;
         Runtime = new Runtime(store) { ExceptionPolicy = ExceptionPolicy.Log };
+        // The calibration ranges live in this run's store whichever scene reads them first.
+        Halaman.Book.Calibration.CalibrationData.UseStore(store);
         Runtime.App.IsDebugBuild = options.Debug;
         if (options.PlainDesktop)
         {
@@ -44,7 +46,8 @@ public sealed class AppSession : IDisposable
 
     public Runtime Runtime { get; }
 
-    public SqliteKeyValueStore Store { get; }
+    /// <summary>The store: the SQLite file in the data folder, or, in a window run whose store could not be opened, one that keeps nothing.</summary>
+    public IKeyValueStore Store { get; }
 
     /// <summary>The assets folder, or null when none was found.</summary>
     public string? AssetsRoot { get; }
@@ -68,25 +71,33 @@ public sealed class AppSession : IDisposable
     /// </summary>
     /// <param name="lockstep">Decode camera frames on the frame thread's time, for exact repeats.</param>
     /// <param name="logSink">A sink that sees the log from the first line on (the headless printer).</param>
-    public static AppSession Open(HostOptions options, bool lockstep, ILogSink? logSink = null)
+    /// <param name="window">A window run: a store that cannot be opened leaves the app running without one, with a warning.</param>
+    public static AppSession Open(HostOptions options, bool lockstep, ILogSink? logSink = null, bool window = false)
     {
         string? assets = AssetRoot.Find(options.AssetsDir);
         string dataDir = options.DataDir ?? HostOptions.DefaultDataDir();
-        SqliteKeyValueStore store;
+        IKeyValueStore store;
+        string? storeProblem = null;
         try
         {
-            store = new SqliteKeyValueStore(dataDir);
+            store = HostOptions.OpenStore(options.DataDir);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (UsageException ex) when (window && !string.IsNullOrWhiteSpace(dataDir))
         {
-            throw new UsageException($"Cannot open the store in {dataDir}: {ex.Message}");
+            // The reader can still read with the calibration of nothing; what cannot be saved is said on screen.
+            storeProblem = $"Calibration cannot be saved now. {ex.Message}";
+            store = new UnavailableKeyValueStore(ex.Message);
         }
         var session = new AppSession(options, store, assets, lockstep);
         if (logSink != null)
             session.Runtime.Log.AddSink(logSink);
+        if (store is SqliteKeyValueStore sqlite)
+            sqlite.WriteFailed += (key, reason) => session.ReportOutputFailure($"\"{key}\" was not saved: {reason}");
+        else if (store is UnavailableKeyValueStore none)
+            none.WriteFailed += (key, reason) => session.ReportOutputFailure($"\"{key}\" was not saved: {reason}");
         try
         {
-            session.Setup(dataDir);
+            session.Setup(dataDir, storeProblem);
         }
         catch
         {
@@ -96,12 +107,16 @@ public sealed class AppSession : IDisposable
         return session;
     }
 
-    private void Setup(string dataDir)
+    private void Setup(string dataDir, string? storeProblem)
     {
+        if (storeProblem != null)
+            ReportOutputFailure(storeProblem);
         if (AssetsRoot == null)
             Runtime.Log.Warning("No assets folder found (pass --assets DIR or set HALAMAN_ASSETS); only the built-in scene is available.");
-        if (Store.RecoveredFrom != null)
-            Runtime.Log.Warning($"The store was damaged; it was set aside as {Store.RecoveredFrom} and a fresh one is used.");
+        if (Store is SqliteKeyValueStore { RecoveredFrom: { } aside })
+            Runtime.Log.Warning($"The store was damaged; it was set aside as {aside} and a fresh one is used.");
+        if (Store is SqliteKeyValueStore { IsReadOnly: true } readOnly)
+            Runtime.Log.Warning($"The store {readOnly.FilePath} is read-only: calibration is read from it but cannot be saved.");
         if (Options.Log == "-")
         {
             // The headless runner prints the log itself, stamped with its own frame times.
@@ -109,19 +124,34 @@ public sealed class AppSession : IDisposable
         else
         {
             string path = Options.Log ?? Path.Combine(dataDir, "halaman.log");
-            FileLogSink sink;
+            FileLogSink? sink;
             try
             {
                 // The log in the data folder carries on from earlier runs; a file given with --log starts afresh.
                 sink = FileLogSink.Open(path, append: Options.Log == null);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (FileProblem.IsFileError(ex))
             {
-                throw new UsageException(FileProblem.CannotWrite("the log file", path, ex));
+                // A file the user named must be written; the usual log beside the store is a convenience.
+                if (Options.Log != null)
+                    throw new UsageException(FileProblem.CannotWrite("the log file", path, ex));
+                Runtime.Log.Warning(FileProblem.CannotWrite("the log file", path, ex) + " The log is kept in memory only (F12).");
+                sink = null;
             }
-            sink.Failed += s => ReportOutputFailure($"Cannot write the log file {s.Path}: {s.Failure} The log file stops here.");
-            Runtime.Log.AddSink(sink);
-            owned.Add(sink);
+            if (sink != null)
+            {
+                bool named = Options.Log != null;
+                sink.Failed += s =>
+                {
+                    string line = $"Cannot write the log file {s.Path}: {s.Failure} The log file stops here.";
+                    if (named)
+                        ReportOutputFailure(line);
+                    else
+                        Runtime.Log.Warning(line);
+                };
+                Runtime.Log.AddSink(sink);
+                owned.Add(sink);
+            }
         }
 
         Sensors.Source = OpenSensorSource();
@@ -132,10 +162,11 @@ public sealed class AppSession : IDisposable
             {
                 recorder = new SensorRecorder(Options.RecordSensors);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (FileProblem.IsFileError(ex))
             {
-                throw new UsageException($"Cannot write the sensor recording {Options.RecordSensors}: {ex.Message}");
+                throw new UsageException(FileProblem.CannotWrite("the sensor recording", Options.RecordSensors, ex));
             }
+            recorder.Failed += r => ReportOutputFailure($"Cannot write the sensor recording {r.Path}: {r.Failure} The recording stops here; the file keeps the rows written.");
             recorder.Attach(Sensors);
             owned.Add(recorder);
         }
@@ -188,6 +219,10 @@ public sealed class AppSession : IDisposable
 
     private void OnSceneLoaded(Scene scene)
     {
+        Runtime.Log.Write("Scene loaded: ", scene.Name);
+        // A new screen of the app starts from the launch intent: a tag read on the title must
+        // not send the reader straight back into the book when they return to the title.
+        Runtime.Android.ResetIntent();
         if (Sensors.Book == null || BookProfiles.BookIdOf(scene) is not { } id || id == bookId)
             return;
         string? path = AssetsRoot == null ? null : BookProfiles.PathFor(AssetsRoot, id);
@@ -233,6 +268,6 @@ public sealed class AppSession : IDisposable
         for (int i = owned.Count - 1; i >= 0; i--)
             owned[i].Dispose();
         owned.Clear();
-        Store.Dispose();
+        (Store as IDisposable)?.Dispose();
     }
 }

@@ -231,8 +231,9 @@ internal sealed unsafe class DevicePanel : IDisposable
             float half = (bw - 6) / 2;
             if (ui.Button(new Box(bx, box.Y + 22, half, 32), camera.Shown == null ? "QR card (Q)" : "Card away (Q)", selected: camera.Shown != null, size: 14))
                 ToggleQr();
-            if (ui.Button(new Box(bx + half + 6, box.Y + 22, half, 32), "NFC tag (N)", size: 14))
+            if (ui.Button(new Box(bx + half + 6, box.Y + 22, half - MenuButtonWidth - 4, 32), "NFC (N)", enabled: NfcOn, size: 14))
                 TapTag(0);
+            NfcMenu(new Box(bx + bw - MenuButtonWidth, box.Y + 22, MenuButtonWidth, 32));
             return;
         }
         if (ui.Button(new Box(bx, box.Y + 22, bw, 32), camera.Shown == null ? "Show QR card  (Q)" : "Take card away  (Q)", selected: camera.Shown != null, size: 15))
@@ -241,11 +242,58 @@ internal sealed unsafe class DevicePanel : IDisposable
         for (int i = 0; i < Math.Min(2, list.Count); i++)
         {
             string label = (i == 0 ? "Tap NFC tag (N) " : "Tap tag ") + Convert.ToHexString(list[i]);
-            if (ui.Button(new Box(bx, ty, bw, 32), label, size: 14))
+            float tw = i == 0 ? bw - MenuButtonWidth - 6 : bw;
+            if (ui.Button(new Box(bx, ty, tw, 32), label, enabled: NfcOn, size: 14))
                 TapTag(i);
+            if (i == 0)
+                NfcMenu(new Box(bx + bw - MenuButtonWidth, ty, MenuButtonWidth, 32));
             ty += 38;
         }
     }
+
+    private const float MenuButtonWidth = 40;
+
+    /// <summary>The other intents a phone can be handed, and a failing bridge call, for trying the reader's paths.</summary>
+    private static readonly (string Label, NfcKind Kind)[] NfcMenuItems =
+    [
+        ("Tech intent without a tag", NfcKind.TechWithoutTag),
+        ("NDEF intent with the tag", NfcKind.Ndef),
+        ("Tag-discovered intent", NfcKind.Tag),
+        ("Intent without NFC", NfcKind.None),
+        ("Next bridge call fails", NfcKind.Fail),
+    ];
+
+    private bool nfcMenuOpen;
+
+    /// <summary>Off the emulated phone (--plain-desktop) there is no activity to hand an intent to.</summary>
+    private bool NfcOn => session.Runtime.Android.CurrentActivity != null;
+
+    /// <summary>The menu button at <paramref name="at"/> and, while open, its list drawn above it.</summary>
+    private void NfcMenu(Box at)
+    {
+        if (ui.Button(at, "...", selected: nfcMenuOpen, enabled: NfcOn, size: 15))
+            nfcMenuOpen = !nfcMenuOpen;
+        if (!nfcMenuOpen || !NfcOn)
+        {
+            ui.Overlay = null;
+            return;
+        }
+        const float itemH = 30, width = 230;
+        var menu = new Box(at.Right - width, at.Y - 8 - NfcMenuItems.Length * (itemH + 4) - 8, width, NfcMenuItems.Length * (itemH + 4) + 12);
+        ui.Overlay = menu;
+        Raylib.DrawRectangleRounded(menu.ToRectangle(), 0.08f, 6, Palette.PanelBack);
+        Raylib.DrawRectangleRoundedLinesEx(menu.ToRectangle(), 0.08f, 6, 1f, Palette.PanelLine);
+        for (int i = 0; i < NfcMenuItems.Length; i++)
+        {
+            var (label, kind) = NfcMenuItems[i];
+            if (!ui.Button(new Box(menu.X + 6, menu.Y + 6 + i * (itemH + 4), width - 12, itemH), label, size: 14, onOverlay: true))
+                continue;
+            NfcIntents.Give(session.Runtime.Android, kind, Tags()[0], FailureMessage);
+            nfcMenuOpen = false;
+        }
+    }
+
+    private const string FailureMessage = "Tag connection lost";
 
     private void DrawCamera(Box box, VirtualCamera camera)
     {

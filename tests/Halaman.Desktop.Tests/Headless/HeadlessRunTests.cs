@@ -77,6 +77,7 @@ public class HeadlessRunTests
         Assert.Equal("", error);
         Assert.Equal(0, code);
         Assert.Equal("""
+            #0 0.000 Scene loaded: Probe
             #1 0.100 dump Canvas/Title active=1 pos=0,300 scale=1,1,1 rot=0 alpha=1 text="Halo <b>dunia</b>"
             #2 0.200 field InputField.Text=Budi
             #5 0.500 dump Canvas/Spin active=1 pos=0,-300 scale=1,1,1 rot=27 alpha=0.5 text=""
