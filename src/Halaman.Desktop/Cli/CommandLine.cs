@@ -16,6 +16,9 @@ public static class CommandLine
 {
     public const int UsageError = 2;
 
+    /// <summary>The range of a headless run's frame time, in seconds.</summary>
+    public const double MinDt = 0.0001, MaxDt = 1;
+
     private static readonly Option<string?> SceneOpt = new("--scene") { HelpName = "NAME", Description = "Start in the scene of this name (default: the first in the scene list)." };
     private static readonly Option<string?> SceneFileOpt = new("--scene-file") { HelpName = "PATH", Description = "Start in the scene of this file (a book maker's scene under work)." };
     private static readonly Option<string?> DataDirOpt = new("--data-dir") { HelpName = "DIR", Description = "Folder of the store and the log (default: ~/.local/share/halaman)." };
@@ -31,7 +34,7 @@ public static class CommandLine
     private static readonly Option<string?> ScreenshotOpt = new("--screenshot") { HelpName = "FILE.png", Description = "Save the window as this PNG after --frames frames, then exit." };
     private static readonly Option<long?> FramesOpt = new("--frames") { HelpName = "N", Description = "Number of frames to run.", CustomParser = r => Number(r, "--frames takes a number of frames from 1", (string t, out long v) => long.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out v)) };
     private static readonly Option<bool> HeadlessOpt = new("--headless") { Description = "Run without a window." };
-    private static readonly Option<double?> DtOpt = new("--dt") { HelpName = "SECONDS", Description = "Frame time in seconds of a headless run (default 1/60).", CustomParser = r => Number(r, "--dt takes a frame time in seconds above 0 and up to 10", (string t, out double v) => double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out v)) };
+    private static readonly Option<double?> DtOpt = new("--dt") { HelpName = "SECONDS", Description = "Frame time in seconds of a headless run, from 0.0001 to 1 (default 1/60).", CustomParser = r => Number(r, "--dt takes a frame time in seconds from 0.0001 to 1", (string t, out double v) => double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out v)) };
     private static readonly Option<string?> ScriptOpt = new("--script") { HelpName = "FILE", Description = "Script of timed actions to play into the run (see docs/cli.md)." };
 
     private static readonly Option<string?> BenchBookOpt = new("--book") { HelpName = "BOOKID", Description = "Measure only this book (default: every book with a reading scene)." };
@@ -198,8 +201,9 @@ public static class CommandLine
     {
         var options = Options(r);
         double dt = r.GetValue(DtOpt) ?? 1.0 / 60.0;
-        if (!double.IsFinite(dt) || dt <= 0 || dt > 10)
-            throw new UsageException(string.Create(CultureInfo.InvariantCulture, $"--dt takes a frame time in seconds above 0 and up to 10, not {dt}."));
+        // Below a tenth of a millisecond a run's frames never add up to its seconds; above a second no motion is left to see.
+        if (!double.IsFinite(dt) || dt < MinDt || dt > MaxDt)
+            throw new UsageException(string.Create(CultureInfo.InvariantCulture, $"--dt takes a frame time in seconds from {MinDt} to {MaxDt}, not {dt}."));
         if (r.GetValue(ScreenshotOpt) != null)
             throw new UsageException("--screenshot needs the window; leave out --headless.");
         var script = LoadScript(r);

@@ -76,22 +76,45 @@ public sealed class Script
 
     public IReadOnlyList<ScriptAction> Actions { get; }
 
+    /// <summary>The largest script read: a script is a page of text; a bigger file is not one.</summary>
+    public const long MaxBytes = 1024 * 1024;
+
     public static Script Load(string path)
     {
         string text;
         try
         {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxBytes)
+                throw new ScriptException($"The script {path} is {info.Length / 1024} KB; a script is plain text of at most {MaxBytes / 1024} KB.");
             text = File.ReadAllText(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new ScriptException(Halaman.Engine.Diagnostics.FileProblem.CannotRead("the script", path, ex));
         }
+        if (ControlCharacter(text) is { } at)
+            throw new ScriptException($"The script {path} is not a text file (it holds U+{(int)text[at]:X4} at character {at + 1}); a script is plain text, one action per line.");
         return Parse(text, path);
+    }
+
+    // Tabs, line ends and form feeds belong in a text file; other control characters (and the
+    // replacement character of bytes that are not UTF-8) mean a binary file, and are never echoed.
+    private static int? ControlCharacter(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if ((char.IsControl(c) && c is not ('\t' or '\n' or '\r' or '\f')) || c == '\uFFFD')
+                return i;
+        }
+        return null;
     }
 
     public static Script Parse(string text, string source = "script")
     {
+        if (ControlCharacter(text) is { } at)
+            throw new ScriptException($"{source}: not text (U+{(int)text[at]:X4} at character {at + 1}); a script is plain text, one action per line.");
         var actions = new List<ScriptAction>();
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)

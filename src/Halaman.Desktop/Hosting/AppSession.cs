@@ -225,10 +225,23 @@ public sealed class AppSession : IDisposable
         Runtime.Android.ResetIntent();
         if (Sensors.Book == null || BookProfiles.BookIdOf(scene) is not { } id || id == bookId)
             return;
-        string? path = AssetsRoot == null ? null : BookProfiles.PathFor(AssetsRoot, id);
+        // A scene file given on the command line keeps its profile in its own book folder.
+        string? sceneFile = Options.SceneFile != null && scene.Name == StartScene ? Options.SceneFile : null;
+        string? path;
+        try
+        {
+            path = AssetsRoot == null ? null : BookProfiles.PathFor(AssetsRoot, id, sceneFile);
+        }
+        catch (BookProfileException ex)
+        {
+            Runtime.Log.Error(ex.Message);
+            bookId = id;
+            return;
+        }
         if (path == null)
         {
-            Runtime.Log.Warning($"No book profile for \"{id}\" in assets/books; the virtual book stays \"{Sensors.Book.Profile.BookId}\".");
+            string where = sceneFile != null ? "in the book folder or assets/books" : "in assets/books";
+            Runtime.Log.Warning($"No book profile for \"{id}\" {where}; the virtual book stays \"{Sensors.Book.Profile.BookId}\".");
             bookId = id;
             return;
         }

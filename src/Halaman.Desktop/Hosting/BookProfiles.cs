@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Halaman.Desktop.Devices;
+using Halaman.Engine.Assets;
 using Halaman.Engine.Scenes;
 
 namespace Halaman.Desktop.Hosting;
@@ -39,6 +40,41 @@ public static partial class BookProfiles
             return null;
         string path = Path.Combine(assetsRoot, "books", bookId + ".book.json");
         return File.Exists(path) ? path : null;
+    }
+
+    /// <summary>
+    /// The profile for a book whose scene file lies in a book folder of its own: NAME.book.json
+    /// beside NAME.scene.json, else BOOKID.book.json in that folder, else
+    /// assets/books/BOOKID.book.json. Null when none exists; a file in the folder that is a link
+    /// leading out of it is refused with a <see cref="BookProfileException"/>.
+    /// </summary>
+    public static string? PathFor(string assetsRoot, string bookId, string? sceneFile)
+    {
+        if (sceneFile != null)
+        {
+            string full = Path.GetFullPath(sceneFile);
+            string folder = Path.GetDirectoryName(full)!;
+            string name = Path.GetFileName(full);
+            string stem = name.EndsWith(".scene.json", StringComparison.Ordinal) ? name[..^".scene.json".Length] : Path.GetFileNameWithoutExtension(name);
+            foreach (var id in new[] { stem, bookId })
+            {
+                if (!SafeId().IsMatch(id))
+                    continue;
+                string candidate = id + ".book.json";
+                string path;
+                try
+                {
+                    path = AssetPaths.Resolve(folder, candidate, "the book folder");
+                }
+                catch (AssetException ex)
+                {
+                    throw new BookProfileException($"{Path.Combine(folder, candidate)}: {ex.Message}");
+                }
+                if (File.Exists(path))
+                    return path;
+            }
+        }
+        return PathFor(assetsRoot, bookId);
     }
 
     /// <summary>The first profile in assets/books by name, or the blank book.</summary>

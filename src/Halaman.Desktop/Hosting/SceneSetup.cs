@@ -78,7 +78,7 @@ public static class SceneSetup
     {
         if (set.Catalog == null || set.StartFile == null)
             return Task.CompletedTask;
-        var loader = set.Catalog.Loader;
+        var loader = set.Catalog.ExternalLoader ?? set.Catalog.Loader;
         string file = set.StartFile;
         return Task.Run(() =>
         {

@@ -22,16 +22,49 @@ public sealed class AssetCache
         Root = Path.GetFullPath(root);
     }
 
+    private AssetCache(string root, AssetCache fallback, string place)
+    {
+        Root = Path.GetFullPath(root);
+        Fallback = fallback;
+        Place = place;
+    }
+
+    /// <summary>
+    /// The assets of a book kept in a folder of its own: a path is looked up in that folder
+    /// first and then in the app's assets folder, confined to each (no "..", no absolute
+    /// paths, no links out). Files found in the app's folder share its cache.
+    /// </summary>
+    public static AssetCache BookFolder(string folder, AssetCache appAssets) => new(folder, appAssets, "the book folder");
+
     /// <summary>The cache for the assets folder <see cref="AssetLocator"/> finds.</summary>
     public static AssetCache Locate(string? explicitPath = null) => new(AssetLocator.Find(explicitPath));
 
-    /// <summary>The assets folder.</summary>
+    /// <summary>The folder paths are looked up in first (the assets folder, or a book folder).</summary>
     public string Root { get; }
 
-    /// <summary>The full path of a file under the assets folder; throws <see cref="AssetException"/> when refused.</summary>
-    public string FullPath(string relative) => AssetPaths.Resolve(Root, relative);
+    /// <summary>Where a path not found under <see cref="Root"/> is looked up next; null for the app's assets folder itself.</summary>
+    public AssetCache? Fallback { get; }
 
-    /// <summary>Whether a file exists under the assets folder (false for a refused path).</summary>
+    /// <summary>How messages name <see cref="Root"/>.</summary>
+    public string Place { get; } = AssetPaths.AssetsPlace;
+
+    /// <summary>The app's assets folder: the root at the end of the fallbacks.</summary>
+    public string AppRoot => Fallback?.AppRoot ?? Root;
+
+    /// <summary>The full path of a file under the folder (or its fallback); throws <see cref="AssetException"/> when refused.</summary>
+    public string FullPath(string relative)
+    {
+        string own = AssetPaths.Resolve(Root, relative, Place);
+        return FromFallback(own, relative) ? Fallback!.FullPath(relative) : own;
+    }
+
+    // A path goes to the fallback only when this folder lacks it and the fallback has it, so
+    // that a missing file is reported where the maker would put it; a path the fallback
+    // refuses (a link out of assets/) is reported as that.
+    private bool FromFallback(string own, string relative) =>
+        Fallback != null && !File.Exists(own) && !Directory.Exists(own) && File.Exists(Fallback.FullPath(relative));
+
+    /// <summary>Whether a file exists under the folder or its fallback (false for a refused path).</summary>
     public bool Exists(string relative)
     {
         try
@@ -46,7 +79,7 @@ public sealed class AssetCache
 
     /// <summary>The decoded picture at a path under the assets folder.</summary>
     public ImageAsset Image(string relative) =>
-        Get(images, relative, "image", "Save it again as a PNG file", static (bytes, name) =>
+        UseFallback(relative) ? Fallback!.Image(relative) : Get(images, relative, "image", "Save it again as a PNG file", static (bytes, name) =>
         {
             var result = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             return new ImageAsset(name, result.Width, result.Height, result.Data);
@@ -54,7 +87,11 @@ public sealed class AssetCache
 
     /// <summary>The decoded sound at a path under the assets folder (WAV or OGG Vorbis).</summary>
     public AudioClip Clip(string relative) =>
-        Get(clips, relative, "sound", "Save it again as 16-bit PCM WAV or OGG Vorbis", DecodeAudio);
+        UseFallback(relative) ? Fallback!.Clip(relative) : Get(clips, relative, "sound", "Save it again as 16-bit PCM WAV or OGG Vorbis", DecodeAudio);
+
+    private bool UseFallback(string relative) =>
+        Fallback != null && !images.ContainsKey(relative) && !clips.ContainsKey(relative) &&
+        FromFallback(AssetPaths.Resolve(Root, relative, Place), relative);
 
     private T Get<T>(ConcurrentDictionary<string, T> cache, string relative, string kind, string fix, Func<byte[], string, T> decode)
         where T : class
@@ -99,11 +136,12 @@ public sealed class AssetCache
 
     private byte[] ReadFile(string relative, string kind)
     {
-        string full = FullPath(relative);
+        string full = AssetPaths.Resolve(Root, relative, Place);
         if (!File.Exists(full))
         {
             string hint = Directory.Exists(full) ? " (that is a folder)" : "";
-            throw new AssetException($"the {kind} \"{relative}\" does not exist under assets/{hint}. Put the file at {Path.Combine(Root, relative)} or correct the path.");
+            string where = Fallback == null ? "under assets/" : $"in {Place} or under assets/";
+            throw new AssetException($"the {kind} \"{relative}\" does not exist {where}{hint}. Put the file at {Path.Combine(Root, relative)} or correct the path.");
         }
         try
         {

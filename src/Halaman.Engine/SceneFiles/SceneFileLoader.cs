@@ -73,6 +73,15 @@ public sealed class SceneFileLoader
         return load.Assets;
     }
 
+    /// <summary>A loader like this one (component types, key readers) whose asset paths are looked up in <paramref name="assets"/>.</summary>
+    public SceneFileLoader WithAssets(AssetCache assets)
+    {
+        var other = new SceneFileLoader(assets, Types);
+        other.fieldReaders.Clear();
+        other.fieldReaders.AddRange(fieldReaders);
+        return other;
+    }
+
     /// <summary>Adds a component type's reader of a key of its own (see <see cref="ISceneFieldReader"/>).</summary>
     public void AddFieldReader(ISceneFieldReader reader) => fieldReaders.Add(reader);
 
@@ -131,7 +140,7 @@ public sealed class SceneFileLoader
         {
             return path;
         }
-        string root = Path.TrimEndingDirectorySeparator(Assets.Root) + Path.DirectorySeparatorChar;
+        string root = Path.TrimEndingDirectorySeparator(Assets.AppRoot) + Path.DirectorySeparatorChar;
         return full.StartsWith(root, StringComparison.Ordinal)
             ? "assets/" + full[root.Length..].Replace(Path.DirectorySeparatorChar, '/')
             : full;

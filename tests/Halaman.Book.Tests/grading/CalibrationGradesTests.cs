@@ -74,3 +74,43 @@ public class CalibrationGradesTests
         Assert.Equal(0f, meter.Sigma);
     }
 }
+
+public class FixedLayoutGradesTests
+{
+    public static TheoryData<string, float?[], string> Cases => new()
+    {
+        // One letter per bound: ok, Not rising, Limit reached.
+        { "rising bounds below 250", [15, 57, 110, 166], "oooo" },
+        { "a bound at or below an earlier one", [15, 57, 57, 40], "ooNN" },
+        { "the first bound at 250 or more", [15, 250, 300, 320], "oLoo" },
+        { "absent bounds read as 0 and do not rise", [null, null, 110, null], "oNoN" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Bounds_that_do_not_rise_or_reach_250_are_flagged(string name, float?[] bounds, string expected)
+    {
+        var reports = FixedLayoutGrades.Check(bounds, ["Sampul", "1-2", "3-4", "5-6", "7-8"]);
+        string got = string.Concat(reports.Select(r => r.DoesNotRise ? 'N' : r.ReachesLimit ? 'L' : 'o'));
+        Assert.True(expected == got, $"{name}: {got}");
+        foreach (var r in reports)
+            Assert.Equal(r.IsFlagged, FixedLayoutGrades.Warning(r, reports) != null);
+    }
+}
+
+public class RangeGradesTests
+{
+    [Fact]
+    public void Wizard_ranges_are_graded_by_half_the_gap_to_the_nearest_range_and_overlaps_cannot_be_told_apart()
+    {
+        (float, float)?[] ranges = [(0f, 0f), (30f, 34f), (50f, 54f), (52f, 60f), null];
+        float?[] noises = [0.5f, 1f, 2f, 1f, null];
+        var r = RangeGrades.Grade(ranges, noises, ["Sampul", "1-2", "3-4", "5-6", "7-8"]);
+        // Cover to 1-2: 30 apart, a threshold 15 from each. 1-2 to 3-4: 16 apart, 8 from each.
+        Assert.Equal([15f, 8f, 0f, 0f, 0f], r.Select(x => x.Distance));
+        Assert.Equal([SpreadGrade.Good, SpreadGrade.Good, SpreadGrade.Poor, SpreadGrade.CannotBeToldApart, SpreadGrade.NotCalibrated], r.Select(x => x.Grade));
+        Assert.Equal(2, r[3].SameAs);
+        Assert.Contains("overlaps 3-4", RangeGrades.Warning(r[3], r));
+        Assert.Equal("bk_3_range_noise", RangeGrades.NoiseKey("bk", 3));
+    }
+}

@@ -122,7 +122,9 @@ public class HeadlessRunTests
 
     [Theory]
     [InlineData(new[] { "run", "--headless", "--frames", "3", "--scene", "Nowhere" }, "There is no scene named \"Nowhere\"")]
-    [InlineData(new[] { "run", "--headless", "--frames", "3", "--dt", "0" }, "--dt takes a frame time in seconds above 0")]
+    [InlineData(new[] { "run", "--headless", "--frames", "3", "--dt", "0" }, "--dt takes a frame time in seconds from 0.0001 to 1, not 0.")]
+    [InlineData(new[] { "run", "--headless", "--frames", "3", "--dt", "1e-300" }, "--dt takes a frame time in seconds from 0.0001 to 1, not 1E-300.")]
+    [InlineData(new[] { "run", "--headless", "--frames", "3", "--dt", "1.5" }, "--dt takes a frame time in seconds from 0.0001 to 1, not 1.5.")]
     [InlineData(new[] { "run", "--headless" }, "a headless run needs --frames N")]
     [InlineData(new[] { "run", "--headless", "--frames", "3", "--sensor", "magic" }, "--sensor takes sim, iio")]
     [InlineData(new[] { "run", "--headless", "--frames", "3", "--sensor", "replay:/nonexistent/trace.csv" }, "Cannot read the sensor trace")]

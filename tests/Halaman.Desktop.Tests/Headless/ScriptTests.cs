@@ -122,6 +122,22 @@ public class ScriptTests
         Assert.StartsWith("script:1: qr: the text is too long for a QR code", ex.Message);
     }
 
+    [Theory]
+    [InlineData(new byte[] { 0x7F, 0x45, 0x4C, 0x46, 0x02, 0x01, 0x00, 0x00 }, "U+007F at character 1")]
+    [InlineData(new byte[] { 0x40, 0x31, 0x20, 0x71, 0x75, 0x69, 0x74, 0x0A, 0x1B, 0x5B, 0x32, 0x4A }, "U+001B at character 9")]
+    [InlineData(new byte[] { 0x40, 0x31, 0x20, 0xFF, 0xFE, 0x0A }, "U+FFFD at character 4")]
+    public void A_binary_file_is_refused_without_its_bytes_reaching_the_terminal(byte[] bytes, string where)
+    {
+        using var dir = new TempFolder();
+        string path = dir.Combine("blob.script");
+        File.WriteAllBytes(path, bytes);
+
+        var ex = Assert.Throws<ScriptException>(() => Script.Load(path));
+
+        Assert.Equal($"The script {path} is not a text file (it holds {where}); a script is plain text, one action per line.", ex.Message);
+        Assert.DoesNotContain(ex.Message, c => char.IsControl(c) || c == '\uFFFD');
+    }
+
     [Fact]
     public void The_line_number_counts_comments_and_blank_lines()
     {
