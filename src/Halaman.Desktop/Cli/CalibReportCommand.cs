@@ -66,7 +66,16 @@ public static class CalibReportCommand
                 source = "scene " + scene.Scene;
                 return scene.Labels;
             }
-            if (BookProfiles.PathFor(assets, bookId) is { } path)
+            string? path;
+            try
+            {
+                path = BookProfiles.PathFor(assets, bookId);
+            }
+            catch (BookProfileException ex)
+            {
+                throw new UsageException(ex.Message);
+            }
+            if (path != null)
             {
                 try
                 {

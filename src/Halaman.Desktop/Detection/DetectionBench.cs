@@ -43,12 +43,25 @@ public static class DetectionBench
 
     /// <summary>The books that can be measured: those with a reading scene and a book profile in the assets.</summary>
     public static IReadOnlyList<(string BookId, string Scene)> Books(string assetsRoot) =>
-        ReadingScenes.All(assetsRoot).Where(b => BookProfiles.PathFor(assetsRoot, b.BookId) != null).Select(b => (b.BookId, b.Scene)).ToList();
+        ReadingScenes.All(assetsRoot).Where(b => ProfilePath(assetsRoot, b.BookId) != null).Select(b => (b.BookId, b.Scene)).ToList();
+
+    // A profile that is refused (a link out of assets/) is a usage error, as a missing one is.
+    private static string? ProfilePath(string assetsRoot, string bookId)
+    {
+        try
+        {
+            return BookProfiles.PathFor(assetsRoot, bookId);
+        }
+        catch (BookProfileException ex)
+        {
+            throw new UsageException(ex.Message);
+        }
+    }
 
     /// <summary>Runs every condition for one book and writes its table; returns the rows.</summary>
     public static IReadOnlyList<DetectionRow> RunBook(string assetsRoot, string bookId, string scene, double minutes, int seed, TextWriter output)
     {
-        string profilePath = BookProfiles.PathFor(assetsRoot, bookId) ?? throw new UsageException($"There is no book profile assets/books/{bookId}.book.json.");
+        string profilePath = ProfilePath(assetsRoot, bookId) ?? throw new UsageException($"There is no book profile assets/books/{bookId}.book.json.");
         BookProfile profile;
         try
         {
