@@ -154,3 +154,68 @@ public static class CalibrationGrades
         };
     }
 }
+
+/// <summary>One bound of a five-spread book and what is wrong with it, if anything.</summary>
+/// <param name="Bound">The stored upper bound of the spread's band, relative to the base; null when the key is absent (read as 0).</param>
+public sealed record BoundReport(int Spread, string Label, string Key, float? Bound, bool DoesNotRise, bool ReachesLimit)
+{
+    public bool IsFlagged => DoesNotRise || ReachesLimit;
+}
+
+/// <summary>
+/// Checks a five-spread book's bounds: each must lie above the one before it, or the spread
+/// it closes can never be detected; and none may reach 250 above the base, where detection
+/// stops before any later spread is reached.
+/// </summary>
+public static class FixedLayoutGrades
+{
+    /// <summary>Readings this far above the base end detection.</summary>
+    public const float DetectionLimit = 250f;
+
+    /// <summary>The bound keys in the order they are tested, with the spread each closes.</summary>
+    public static readonly string[] Keys = ["page_cover", "page_1_2", "page_3_4", "page_5_6"];
+
+    public static IReadOnlyList<BoundReport> Read(IKeyValueStore store, IReadOnlyList<string> labels)
+    {
+        var bounds = new float?[Keys.Length];
+        for (int i = 0; i < Keys.Length; i++)
+            bounds[i] = store.HasKey(Keys[i]) ? store.GetFloat(Keys[i]) : null;
+        return Check(bounds, labels);
+    }
+
+    public static IReadOnlyList<BoundReport> Check(IReadOnlyList<float?> bounds, IReadOnlyList<string> labels)
+    {
+        var reports = new List<BoundReport>();
+        float highest = float.NegativeInfinity;
+        bool limitReached = false;
+        for (int i = 0; i < bounds.Count; i++)
+        {
+            float b = bounds[i] ?? 0f;
+            // A bound at or below an earlier one leaves its spread no readings of its own.
+            bool doesNotRise = i > 0 && b <= highest;
+            bool reaches = !limitReached && b >= DetectionLimit;
+            limitReached |= reaches;
+            highest = Math.Max(highest, b);
+            reports.Add(new BoundReport(i, i < labels.Count ? labels[i] : "", Keys[i], bounds[i], doesNotRise, reaches));
+        }
+        return reports;
+    }
+
+    public static string? Warning(BoundReport r, IReadOnlyList<BoundReport> all)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        float b = r.Bound ?? 0f;
+        if (r.DoesNotRise)
+        {
+            var before = all.Take(r.Spread).MaxBy(x => x.Bound ?? 0f)!;
+            return string.Create(inv,
+                $"warning: bound {r.Key} ({b:0.##}) does not rise above {before.Key} ({before.Bound ?? 0f:0.##}): spread {r.Label} can never be shown. Set the bounds in rising order in the threshold editor.");
+        }
+        if (r.ReachesLimit)
+        {
+            return string.Create(inv,
+                $"warning: bound {r.Key} ({b:0.##}) reaches {DetectionLimit:0}, where detection stops: the spreads after {r.Label} can never be shown. Keep every bound below {DetectionLimit:0}.");
+        }
+        return null;
+    }
+}

@@ -12,7 +12,7 @@ public static class CalibReportCommand
 {
     public static int Run(string bookId, string? dataDir, string? assetsDir, TextWriter output)
     {
-        var labels = LabelsOf(bookId, assetsDir, out string source);
+        var labels = LabelsOf(bookId, assetsDir, out string source, out bool fixedLayout);
         string dir = dataDir ?? HostOptions.DefaultDataDir();
         if (!Directory.Exists(dir))
             throw new UsageException($"There is no store in {dir}: the folder does not exist.");
@@ -27,8 +27,10 @@ public static class CalibReportCommand
         }
         using (store)
         {
-            var reports = CalibrationGrades.Read(store, bookId, labels);
-            Write(bookId, source, reports, output);
+            if (fixedLayout)
+                WriteBounds(bookId, source, FixedLayoutGrades.Read(store, labels), labels, output);
+            else
+                Write(bookId, source, CalibrationGrades.Read(store, bookId, labels), output);
         }
         return 0;
     }
@@ -55,40 +57,63 @@ public static class CalibReportCommand
         }
     }
 
-    // The labels come from the book's reading scene, or else from its virtual-book profile.
-    private static IReadOnlyList<string> LabelsOf(string bookId, string? assetsDir, out string source)
+    /// <summary>A five-spread book: its four bounds (the last spread has none of its own) and a warning per flagged bound.</summary>
+    public static void WriteBounds(string bookId, string source, IReadOnlyList<BoundReport> reports, IReadOnlyList<string> labels, TextWriter output)
     {
+        var inv = CultureInfo.InvariantCulture;
+        output.WriteLine($"{bookId}: five-spread bounds ({source}), relative to the base START takes");
+        int labelWidth = Math.Max(6, labels.Select(l => l.Length).DefaultIfEmpty(0).Max() + 1);
+        output.WriteLine("spread " + "label".PadRight(labelWidth) + "key          bound  check");
+        foreach (var r in reports)
+        {
+            string bound = r.Bound is { } b ? b.ToString("0.##", inv) : "-";
+            string check = r.DoesNotRise ? "does not rise" : r.ReachesLimit ? string.Create(inv, $"reaches {FixedLayoutGrades.DetectionLimit:0}") : r.Bound == null ? "not set (reads as 0)" : "ok";
+            output.WriteLine($"{r.Spread,6} {r.Label.PadRight(labelWidth)}{r.Key,-11} {bound,7}  {check}");
+        }
+        if (labels.Count > reports.Count)
+            output.WriteLine($"{reports.Count,6} {labels[reports.Count].PadRight(labelWidth)}{"(above the last bound)",-19}");
+        foreach (var r in reports)
+        {
+            if (FixedLayoutGrades.Warning(r, reports) is { } warning)
+                output.WriteLine(warning);
+        }
+    }
+
+    // The labels come from the book's scene, or its virtual-book profile (a five-spread scene names none).
+    private static IReadOnlyList<string> LabelsOf(string bookId, string? assetsDir, out string source, out bool fixedLayout)
+    {
+        fixedLayout = false;
         string? assets = AssetRoot.Find(assetsDir);
         if (assets != null)
         {
             if (ReadingScenes.Of(assets, bookId) is { } scene)
             {
                 source = "scene " + scene.Scene;
-                return scene.Labels;
+                if (scene.Kind != DetectorKind.FixedLayout)
+                    return scene.Labels;
+                fixedLayout = true;
+                return ProfileLabels(assets, bookId) ?? ["Sampul", "1-2", "3-4", "5-6", "7-8"];
             }
-            string? path;
-            try
+            if (ProfileLabels(assets, bookId) is { } labels)
             {
-                path = BookProfiles.PathFor(assets, bookId);
-            }
-            catch (BookProfileException ex)
-            {
-                throw new UsageException(ex.Message);
-            }
-            if (path != null)
-            {
-                try
-                {
-                    var profile = BookProfile.Load(path);
-                    source = "book profile " + Path.GetFileName(path);
-                    return profile.Spreads.Select(s => s.Label).ToList();
-                }
-                catch (BookProfileException ex)
-                {
-                    throw new UsageException(ex.Message);
-                }
+                source = "book profile " + bookId + ".book.json";
+                return labels;
             }
         }
-        throw new UsageException($"No reading scene or book profile names the book \"{bookId}\"; give the id a book scene uses (e.g. tarsika_dan_lumo).");
+        throw new UsageException($"No book scene or book profile names the book \"{bookId}\"; give the id a book scene uses (e.g. tarsika_dan_lumo).");
+    }
+
+    private static IReadOnlyList<string>? ProfileLabels(string assets, string bookId)
+    {
+        try
+        {
+            if (BookProfiles.PathFor(assets, bookId) is not { } path)
+                return null;
+            return BookProfile.Load(path).Spreads.Select(s => s.Label).ToList();
+        }
+        catch (BookProfileException ex)
+        {
+            throw new UsageException(ex.Message);
+        }
     }
 }

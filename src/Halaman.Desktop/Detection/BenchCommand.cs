@@ -21,12 +21,12 @@ public static class BenchCommand
         if (books.Count == 0)
             throw new UsageException($"No book in {assets} has both a reading scene and a book profile.");
         bool first = true;
-        foreach (var (id, scene) in books)
+        foreach (var scene in books)
         {
             if (!first)
                 output.WriteLine();
             first = false;
-            DetectionBench.RunBook(assets, id, scene, minutes, seed, output);
+            DetectionBench.RunBook(assets, scene, minutes, seed, output);
             output.Flush();
         }
         return 0;

@@ -35,7 +35,11 @@ public sealed class DetectionTally
     public void Observe(double time, int openSpread, double settledAt, int shownPage)
     {
         if (double.IsNaN(firstTime))
+        {
+            // What is on screen when the count begins is where it starts from, not a flip.
             firstTime = time;
+            lastShown = shownPage;
+        }
         lastTime = time;
         if (openSpread != dwellSpread || settledAt != dwellKey)
         {

@@ -52,3 +52,26 @@ public class CalibReportTests
         Assert.Contains(message, err);
     }
 }
+
+public class FixedLayoutReportTests
+{
+    [Fact]
+    public void A_five_spread_report_flags_bounds_that_do_not_rise_or_reach_250()
+    {
+        using var dir = new TempFolder();
+        string data = dir.Combine("data");
+        var o = new StringWriter();
+        foreach (var (key, value) in new[] { ("page_cover", "15"), ("page_1_2", "57"), ("page_3_4", "50"), ("page_5_6", "260") })
+            Assert.Equal(0, CommandLine.Run(["prefs", "set", key, "float", value, "--data-dir", data], o, o));
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, CommandLine.Run(["calib", "report", "ubur_ubur", "--data-dir", data], output, error));
+        var lines = output.ToString().ReplaceLineEndings("\n").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("ubur_ubur: five-spread bounds (scene FixedLayoutBook)", lines[0]);
+        Assert.Matches(@"^\s+2 3-4\s+page_3_4\s+50  does not rise$", lines[4]);
+        var warnings = lines.Where(l => l.StartsWith("warning:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains("spread 3-4 can never be shown", warnings[0]);
+        Assert.Contains("reaches 250", warnings[1]);
+    }
+}

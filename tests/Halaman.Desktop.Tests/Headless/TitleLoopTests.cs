@@ -54,6 +54,23 @@ public class TitleLoopTests
         ], flow);                                            // and no "scene" at 35 s: Escape at 29 s ended the run
         Assert.DoesNotContain(lines, l => l.Contains("not in the scene list"));
     }
+
+    [Theory]
+    [InlineData("TarsikaDanLumo")]
+    [InlineData("AnimationGallery")]
+    public void The_back_key_in_the_book_and_the_gallery_goes_to_the_title_without_quitting_it(string scene)
+    {
+        using var dir = new TempFolder();
+        string script = dir.File("back.txt", """
+            @1 key Escape down
+            @1.2 key Escape up
+            @1.5 scene
+            """);
+        var (code, output, error) = Run("run", "--headless", "--scene", scene, "--data-dir", dir.Combine("data"),
+            "--frames", "120", "--script", script, "--log", "-");
+        Assert.Equal((0, ""), (code, error));
+        Assert.Contains("#90 1.500 scene MainMenu", output.Split('\n'));
+    }
 }
 
 public class TitleNfcTests
