@@ -82,9 +82,12 @@ public sealed class CalibrationRunTests : IDisposable
 
         var stored = Run("prefs", "list", "--data-dir", Data).Out.Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => l.Split(' ')).ToDictionary(w => w[0], w => (Kind: w[1], Value: float.Parse(w[2], System.Globalization.CultureInfo.InvariantCulture)));
-        string[] keys = ["calib_base", .. Enumerable.Range(1, 4).SelectMany(p => new[] { $"{p}_min", $"{p}_max" })];
+        // The ranges, and beside them the noise measured with each page (the cover is page 0).
+        string[] keys = ["calib_base", .. Enumerable.Range(1, 4).SelectMany(p => new[] { $"{p}_min", $"{p}_max" }), .. Enumerable.Range(0, 5).Select(p => $"{p}_range_noise")];
         Assert.Equal(keys.Select(k => Key + k).Order(StringComparer.Ordinal), stored.Keys.Order(StringComparer.Ordinal));
         Assert.All(stored.Values, v => Assert.Equal("float", v.Kind));
+        // The virtual book's noise is 0.4 µT on each axis.
+        Assert.All(Enumerable.Range(0, 5), p => Assert.InRange(stored[$"{Key}{p}_range_noise"].Value, 0.1f, 1.5f));
         for (int p = 1; p <= 4; p++)
             Assert.True(stored[$"{Key}{p}_min"].Value <= stored[$"{Key}{p}_max"].Value, $"page {p}: min above max");
         // The base is the cover's largest |z| (about 42 µT on this book); the pages are read relative to it.
