@@ -27,10 +27,13 @@ public static class CalibReportCommand
         }
         using (store)
         {
+            bool hasRanges = RangeGrades.HasRanges(store, bookId);
             if (fixedLayout)
                 WriteBounds(bookId, source, FixedLayoutGrades.Read(store, labels), labels, output);
-            else
+            else if (!hasRanges || Enumerable.Range(0, labels.Count).Any(k => store.HasKey(Halaman.Book.Core.BookKeys.PageValue(bookId, k))))
                 Write(bookId, source, CalibrationGrades.Read(store, bookId, labels), output);
+            if (hasRanges)
+                WriteRanges(bookId, RangeGrades.Read(store, bookId, labels), output);
         }
         return 0;
     }
@@ -53,6 +56,31 @@ public static class CalibReportCommand
         foreach (var r in reports)
         {
             if (CalibrationGrades.Warning(r, reports) is { } warning)
+                output.WriteLine(warning);
+        }
+    }
+
+    /// <summary>The calibration wizard's ranges of a book, relative to its base, graded against their neighbours.</summary>
+    public static void WriteRanges(string bookId, IReadOnlyList<RangeReport> reports, TextWriter output)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        output.WriteLine($"{bookId}: calibration wizard ranges (|z| relative to the cover's largest)");
+        int labelWidth = Math.Max(6, reports.Select(r => r.Label.Length).DefaultIfEmpty(0).Max() + 1);
+        output.WriteLine("page " + "label".PadRight(labelWidth) + "      min      max  noise_uT  grade");
+        foreach (var r in reports)
+        {
+            bool measured = r.Grade != SpreadGrade.NotCalibrated;
+            string min = measured ? r.Min.ToString("0.00", inv) : "-";
+            string max = measured ? r.Max.ToString("0.00", inv) : "-";
+            string noise = r.NoiseMicrotesla is { } n ? n.ToString("0.00", inv) : "-";
+            string grade = CalibrationGrades.Name(r.Grade);
+            if (r.Grade is SpreadGrade.Good or SpreadGrade.Fair or SpreadGrade.Poor && r.Distance > 0)
+                grade += string.Create(inv, $" ({r.Sigmas:0.0} σ)");
+            output.WriteLine($"{r.Page,4} {r.Label.PadRight(labelWidth)}{min,9}{max,9} {noise,9}  {grade}");
+        }
+        foreach (var r in reports)
+        {
+            if (RangeGrades.Warning(r, reports) is { } warning)
                 output.WriteLine(warning);
         }
     }

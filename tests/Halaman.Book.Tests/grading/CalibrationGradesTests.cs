@@ -97,3 +97,20 @@ public class FixedLayoutGradesTests
             Assert.Equal(r.IsFlagged, FixedLayoutGrades.Warning(r, reports) != null);
     }
 }
+
+public class RangeGradesTests
+{
+    [Fact]
+    public void Wizard_ranges_are_graded_by_half_the_gap_to_the_nearest_range_and_overlaps_cannot_be_told_apart()
+    {
+        (float, float)?[] ranges = [(0f, 0f), (30f, 34f), (50f, 54f), (52f, 60f), null];
+        float?[] noises = [0.5f, 1f, 2f, 1f, null];
+        var r = RangeGrades.Grade(ranges, noises, ["Sampul", "1-2", "3-4", "5-6", "7-8"]);
+        // Cover to 1-2: 30 apart, a threshold 15 from each. 1-2 to 3-4: 16 apart, 8 from each.
+        Assert.Equal([15f, 8f, 0f, 0f, 0f], r.Select(x => x.Distance));
+        Assert.Equal([SpreadGrade.Good, SpreadGrade.Good, SpreadGrade.Poor, SpreadGrade.CannotBeToldApart, SpreadGrade.NotCalibrated], r.Select(x => x.Grade));
+        Assert.Equal(2, r[3].SameAs);
+        Assert.Contains("overlaps 3-4", RangeGrades.Warning(r[3], r));
+        Assert.Equal("bk_3_range_noise", RangeGrades.NoiseKey("bk", 3));
+    }
+}
