@@ -87,6 +87,7 @@ public sealed class MagneticBook : Component, IBookIdentity
     public List<int> valueOrder = new();
 
     private string? loadingTextAsMade;
+    private (int Reading, int Page)? debugShown;
 
     /// <summary>The reading relative to the base captured by PlayBook, saturated rather than wrapped.</summary>
     public int RelativeReading => MagnetValue.Relative(magnetValue, baseValue);
@@ -111,8 +112,7 @@ public sealed class MagneticBook : Component, IBookIdentity
     protected override void OnFrame()
     {
         magnetValue = MagnetValue.FromRaw(Sensors.MagnetometerRaw);
-        if (magenetDebugText != null)
-            magenetDebugText.Text = string.Create(CultureInfo.InvariantCulture, $"Value {RelativeReading}, Page {currentPage}");
+        ShowDebugValue();
 
         if (startAccelero && Vector3.Distance(Sensors.Acceleration, currentAccelerometer) > MovementLimit)
         {
@@ -209,6 +209,19 @@ public sealed class MagneticBook : Component, IBookIdentity
         if (contents.Length > 0)
             contents[0].bookContent?.StopAllSound();
         mainMenuPanel?.SetActive(true);
+    }
+
+    // The debug line is made only while it can be seen and only when what it says changes, so a
+    // release run (where it is hidden) and a steady reading build no text each frame.
+    private void ShowDebugValue()
+    {
+        if (magenetDebugText == null || !magenetDebugText.SceneObject.ActiveInHierarchy)
+            return;
+        var now = (RelativeReading, currentPage);
+        if (debugShown == now)
+            return;
+        debugShown = now;
+        magenetDebugText.Text = string.Create(CultureInfo.InvariantCulture, $"Value {now.Item1}, Page {now.Item2}");
     }
 
     /// <summary>One detecting frame: the calibration countdown in calibration mode, page detection otherwise.</summary>

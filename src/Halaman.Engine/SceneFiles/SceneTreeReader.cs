@@ -67,6 +67,8 @@ internal sealed class SceneTreeReader
         return n;
     }
 
+    private int objects;
+
     private void BuildObject(JsonElement el, SceneObject? parent, string path)
     {
         string? outer = load.ObjectPath;
@@ -74,7 +76,9 @@ internal sealed class SceneTreeReader
             throw load.Fail(path, $"a scene object must be a JSON object {{ \"name\": ... }}, not {SceneLoadContext.Found(el)}");
         if (!el.TryGetProperty("name", out var nameEl) || nameEl.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(nameEl.GetString()))
             throw load.Fail(path, "every object needs a \"name\" (a non-empty text). Add \"name\": \"MyObject\"");
-        string name = nameEl.GetString()!;
+        string name = load.Values.ReadText(nameEl, $"{path}.name", "name");
+        if (++objects > SceneLimits.MaxObjects)
+            throw load.Fail(path, $"the file has more than {SceneLimits.MaxObjects} objects; a scene holds from 1 to {SceneLimits.MaxObjects}. Split it into scenes");
         if (name.Contains('/') || name.Contains(':'))
             throw load.Fail($"{path}.name", $"the object name \"{name}\" contains '/' or ':', which separate parts of a path. Rename it without them");
         load.CheckKeys(el, path, ObjectKeys, "an object");

@@ -139,6 +139,23 @@ public abstract class Component
         return Scene.Runtime.Routines.Start(this, routine);
     }
 
+    /// <summary>
+    /// Starts a routine as <see cref="StartRoutine(IEnumerator)"/> does, reusing the routine in
+    /// <paramref name="handle"/> when it has ended, so a motion started again and again allocates
+    /// nothing. Only for a handle the component alone holds; it is set to the routine started
+    /// (null when nothing started).
+    /// </summary>
+    protected Routine? StartRoutine(IEnumerator routine, ref Routine? handle)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!SceneObject.ActiveInHierarchy || Scene.Runtime == null)
+        {
+            Scene.Runtime?.Log.Warning($"Routine not started: '{SceneObject.Path}' is inactive ({GetType().Name}).");
+            return handle = null;
+        }
+        return handle = Scene.Runtime.Routines.Start(this, routine, handle);
+    }
+
     /// <summary>Ends every routine of this component; safe from inside one of them.</summary>
     public void StopAllRoutines() => Scene.Runtime?.Routines.StopAll(this);
 
