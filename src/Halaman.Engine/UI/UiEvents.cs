@@ -103,6 +103,9 @@ public sealed class UiEvents
                     }
                 }
             }
+            // Outside a clipping rectangle nothing of its subtree can be under the point.
+            if (o.Rect.ClipsChildren && !placement.Contains(point))
+                return;
             foreach (var child in o.Children)
                 Visit(child, placement, canTake);
         }
