@@ -56,8 +56,10 @@ internal sealed class UiRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginScissorMode((int)MathF.Floor(screen.X), (int)MathF.Floor(screen.Y), (int)MathF.Ceiling(screen.Width), (int)MathF.Ceiling(screen.Height));
         var root = UiLayout.Root(canvas);
-        foreach (var o in scene.Roots)
-            Visit(o, root, true, runtime);
+        // Index loops: the walk runs every frame and enumerating a read-only list would allocate.
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            Visit(roots[i], root, true, runtime);
         Raylib.EndScissorMode();
         Rlgl.EnableBackfaceCulling();
     }
@@ -70,8 +72,9 @@ internal sealed class UiRenderer : IDisposable
         bool canTake = interactable && (o.Group?.Interactable ?? true);
         if (placement.Alpha > 0.001f)
             DrawObject(o, placement, canTake, runtime);
-        foreach (var child in o.Children)
-            Visit(child, placement, canTake, runtime);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            Visit(children[i], placement, canTake, runtime);
     }
 
     private void DrawObject(SceneObject o, in UiPlacement p, bool interactable, Runtime runtime)
@@ -91,8 +94,10 @@ internal sealed class UiRenderer : IDisposable
             }
         }
         bool faced = false;
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.Enabled)
                 continue;
             switch (c)
@@ -166,12 +171,9 @@ internal sealed class UiRenderer : IDisposable
         }
         float inset = field.FontSize * 0.35f;
         var box = new Vector2(Math.Max(1f, p.Size.X - 2 * inset), p.Size.Y);
-        bool empty = field.Text.Length == 0;
-        var color = empty ? field.Color.WithAlpha(field.Color.A * 0.45f) : field.Color;
-        var runs = new[] { new TextRun(empty ? field.Placeholder : field.Text, color, field.FontSize, false, empty) };
-        var layoutText = TextLayout.Build(runs, box, TextAlign.Left, false, text.Measure, field.FontSize);
+        var layoutText = field.Layout(box, text.Measure);
         var inner = p with { Size = box, Pivot = Vector2.Zero, ToCanvas = Matrix3x2.CreateTranslation(min.X + inset, min.Y) * p.ToCanvas };
-        text.DrawLayout(layoutText, inner, toWindow, alpha);
+        text.DrawKept(field, layoutText, inner, toWindow, alpha);
         if (field.IsEditing && (long)(time * 2) % 2 == 0)
         {
             float x = min.X + inset + text.Width(field.Text[..Math.Min(field.Caret, field.Text.Length)], field.FontSize);
