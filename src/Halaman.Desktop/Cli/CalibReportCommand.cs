@@ -133,10 +133,10 @@ public static class CalibReportCommand
 
     private static IReadOnlyList<string>? ProfileLabels(string assets, string bookId)
     {
-        if (BookProfiles.PathFor(assets, bookId) is not { } path)
-            return null;
         try
         {
+            if (BookProfiles.PathFor(assets, bookId) is not { } path)
+                return null;
             return BookProfile.Load(path).Spreads.Select(s => s.Label).ToList();
         }
         catch (BookProfileException ex)

@@ -44,13 +44,26 @@ public static class DetectionBench
 
     /// <summary>The books that can be measured: those with a reading scene and a book profile in the assets.</summary>
     public static IReadOnlyList<ReadingScene> Books(string assetsRoot) =>
-        ReadingScenes.All(assetsRoot).Where(b => BookProfiles.PathFor(assetsRoot, b.BookId) != null).ToList();
+        ReadingScenes.All(assetsRoot).Where(b => ProfilePath(assetsRoot, b.BookId) != null).ToList();
+
+    // A profile that is refused (a link out of assets/) is a usage error, as a missing one is.
+    private static string? ProfilePath(string assetsRoot, string bookId)
+    {
+        try
+        {
+            return BookProfiles.PathFor(assetsRoot, bookId);
+        }
+        catch (BookProfileException ex)
+        {
+            throw new UsageException(ex.Message);
+        }
+    }
 
     /// <summary>Runs every condition for one book and writes its table; returns the rows.</summary>
     public static IReadOnlyList<DetectionRow> RunBook(string assetsRoot, ReadingScene scene, double minutes, int seed, TextWriter output)
     {
         string bookId = scene.BookId;
-        string profilePath = BookProfiles.PathFor(assetsRoot, bookId) ?? throw new UsageException($"There is no book profile assets/books/{bookId}.book.json.");
+        string profilePath = ProfilePath(assetsRoot, bookId) ?? throw new UsageException($"There is no book profile assets/books/{bookId}.book.json.");
         BookProfile profile;
         try
         {

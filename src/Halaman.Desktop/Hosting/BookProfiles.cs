@@ -33,13 +33,29 @@ public static partial class BookProfiles
         return null;
     }
 
-    /// <summary>The profile file for a book id, or null when the id is not a plain word or no file exists.</summary>
+    /// <summary>
+    /// The profile file for a book id, or null when the id is not a plain word or no file exists.
+    /// A profile is confined to assets/ as pictures and sounds are: a link leading out of it is
+    /// refused with a <see cref="BookProfileException"/>.
+    /// </summary>
     public static string? PathFor(string assetsRoot, string bookId)
     {
         if (!SafeId().IsMatch(bookId))
             return null;
-        string path = Path.Combine(assetsRoot, "books", bookId + ".book.json");
+        string path = Confined(assetsRoot, "books/" + bookId + ".book.json");
         return File.Exists(path) ? path : null;
+    }
+
+    private static string Confined(string assetsRoot, string relative)
+    {
+        try
+        {
+            return AssetPaths.Resolve(assetsRoot, relative);
+        }
+        catch (AssetException ex)
+        {
+            throw new BookProfileException($"{Path.Combine(assetsRoot, relative)}: {ex.Message}");
+        }
     }
 
     /// <summary>
@@ -84,7 +100,7 @@ public static partial class BookProfiles
         if (Directory.Exists(dir))
         {
             foreach (var file in Directory.GetFiles(dir, "*.book.json").Order(StringComparer.Ordinal))
-                return BookProfile.Load(file);
+                return BookProfile.Load(Confined(assetsRoot, "books/" + Path.GetFileName(file)));
         }
         return Blank;
     }

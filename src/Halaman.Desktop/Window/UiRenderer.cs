@@ -27,6 +27,7 @@ internal sealed class UiRenderer : IDisposable
     private SceneObject? hovered;
     private bool pointerHeld;
     private double time;
+    private Rectangle scissor;
 
     public UiRenderer(FontLibrary fonts)
     {
@@ -54,7 +55,8 @@ internal sealed class UiRenderer : IDisposable
         hovered = pointer is { } p ? runtime.Ui.HitTest(scene, p) : null;
         pointerHeld = held;
         Rlgl.DisableBackfaceCulling();
-        Raylib.BeginScissorMode((int)MathF.Floor(screen.X), (int)MathF.Floor(screen.Y), (int)MathF.Ceiling(screen.Width), (int)MathF.Ceiling(screen.Height));
+        scissor = screen.ToRectangle();
+        Scissor(scissor);
         var root = UiLayout.Root(canvas);
         // Index loops: the walk runs every frame and enumerating a read-only list would allocate.
         var roots = scene.Roots;
@@ -73,9 +75,45 @@ internal sealed class UiRenderer : IDisposable
         if (placement.Alpha > 0.001f)
             DrawObject(o, placement, canTake, runtime);
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++)
-            Visit(children[i], placement, canTake, runtime);
+        if (!o.Rect.ClipsChildren)
+        {
+            for (int i = 0; i < children.Count; i++)
+                Visit(children[i], placement, canTake, runtime);
+            return;
+        }
+        // A clipping rectangle: its subtree draws only where it and every clip around it overlap
+        // (a turned clipping object clips to the upright box around it on the screen).
+        var outer = scissor;
+        scissor = Overlap(outer, WindowBox(placement));
+        if (scissor.Width > 0 && scissor.Height > 0)
+        {
+            Scissor(scissor);
+            for (int i = 0; i < children.Count; i++)
+                Visit(children[i], placement, canTake, runtime);
+            Scissor(outer);
+        }
+        scissor = outer;
     }
+
+    private Rectangle WindowBox(in UiPlacement p)
+    {
+        var (bl, br, tr, tl) = p.CanvasCorners();
+        Vector2 a = toWindow(bl), b = toWindow(br), c = toWindow(tr), d = toWindow(tl);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new Rectangle(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    private static Rectangle Overlap(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    private static void Scissor(Rectangle r) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y),
+            (int)MathF.Ceiling(r.X + r.Width) - (int)MathF.Floor(r.X), (int)MathF.Ceiling(r.Y + r.Height) - (int)MathF.Floor(r.Y));
 
     private void DrawObject(SceneObject o, in UiPlacement p, bool interactable, Runtime runtime)
     {

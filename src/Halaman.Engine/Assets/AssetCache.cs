@@ -81,6 +81,11 @@ public sealed class AssetCache
     public ImageAsset Image(string relative) =>
         UseFallback(relative) ? Fallback!.Image(relative) : Get(images, relative, "image", "Save it again as a PNG file", static (bytes, name) =>
         {
+            // The size is read from the header first: a picture larger than any screen is refused before it takes the memory.
+            var info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
+            if (info is { } i && (i.Width > MaxImageSide || i.Height > MaxImageSide))
+                throw new AssetException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"the image \"{name}\" is {i.Width} x {i.Height} pixels; a picture may be at most {MaxImageSide} x {MaxImageSide}. Make it smaller"));
             var result = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             return new ImageAsset(name, result.Width, result.Height, result.Data);
         });
@@ -104,7 +109,7 @@ public sealed class AssetCache
         {
             decoded = decode(bytes, relative);
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is not AssetException)
         {
             throw new AssetException($"the {kind} \"{relative}\" could not be decoded ({ex.Message}). {fix}.", ex);
         }
@@ -126,6 +131,9 @@ public sealed class AssetCache
         using var reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
         int channels = reader.Channels;
         int rate = reader.SampleRate;
+        if (rate > 0 && reader.TotalSamples / (double)rate > MaxSoundSeconds)
+            throw new AssetException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"the sound \"{name}\" lasts {reader.TotalSamples / (double)rate / 60:0.#} minutes; a sound may last at most {MaxSoundSeconds / 60} minutes. Shorten it"));
         var all = new List<float>(checked((int)Math.Max(0, Math.Min(reader.TotalSamples * channels, 1 << 28))));
         var buffer = new float[4096 * channels];
         int read;
@@ -134,9 +142,20 @@ public sealed class AssetCache
         return new AudioClip(name, all.ToArray(), channels, rate);
     }
 
+    /// <summary>The largest width and height of a picture, in pixels.</summary>
+    public const int MaxImageSide = 4096;
+
+    /// <summary>The longest sound, in seconds (it is kept decoded in memory).</summary>
+    public const int MaxSoundSeconds = 600;
+
+    /// <summary>The largest asset file, in bytes.</summary>
+    public const long MaxFileBytes = 64 * 1024 * 1024;
+
     private byte[] ReadFile(string relative, string kind)
     {
         string full = AssetPaths.Resolve(Root, relative, Place);
+        if (File.Exists(full) && new FileInfo(full).Length is var length && length > MaxFileBytes)
+            throw new AssetException($"the {kind} \"{relative}\" is {length / (1024 * 1024)} MB; a file under assets/ may be at most {MaxFileBytes / (1024 * 1024)} MB. Make it smaller");
         if (!File.Exists(full))
         {
             string hint = Directory.Exists(full) ? " (that is a folder)" : "";

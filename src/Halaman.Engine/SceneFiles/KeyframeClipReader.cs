@@ -37,6 +37,7 @@ internal sealed class KeyframeClipReader : ISceneFieldReader
     {
         if (v.ValueKind != JsonValueKind.Array)
             throw load.Fail(at, $"\"clips\" takes an array of clips {{ \"name\": ..., \"tracks\": [ ... ] }}, not {SceneLoadContext.Found(v)}");
+        load.Values.CheckCount(v, at, "clips", SceneLimits.MaxClips);
         var names = new HashSet<string>(StringComparer.Ordinal);
         int i = 0;
         foreach (var el in v.EnumerateArray())
@@ -47,7 +48,7 @@ internal sealed class KeyframeClipReader : ISceneFieldReader
             load.CheckKeys(el, cat, ClipKeys, "a clip");
             if (!el.TryGetProperty("name", out var nameEl) || nameEl.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(nameEl.GetString()))
                 throw load.Fail(cat, "every clip needs a \"name\" (a non-empty text). Add \"name\": \"tap\"");
-            var clip = new KeyframeClip(nameEl.GetString()!);
+            var clip = new KeyframeClip(load.Values.ReadText(nameEl, $"{cat}.name", "name"));
             if (!names.Add(clip.Name))
                 throw load.Fail($"{cat}.name", $"two clips are named \"{clip.Name}\". Give each clip its own name");
             if (el.TryGetProperty("loop", out var loopEl))
@@ -56,6 +57,7 @@ internal sealed class KeyframeClipReader : ISceneFieldReader
             {
                 if (tracks.ValueKind != JsonValueKind.Array)
                     throw load.Fail($"{cat}.tracks", $"\"tracks\" takes an array of tracks, not {SceneLoadContext.Found(tracks)}");
+                load.Values.CheckCount(tracks, $"{cat}.tracks", "tracks", SceneLimits.MaxTracks);
                 int j = 0;
                 foreach (var t in tracks.EnumerateArray())
                     clip.Tracks.Add(ReadTrack(animator, t, $"{cat}.tracks[{j++}]", load));
@@ -64,8 +66,8 @@ internal sealed class KeyframeClipReader : ISceneFieldReader
             if (el.TryGetProperty("length", out var lengthEl))
             {
                 clip.Length = load.Values.ReadFloat(lengthEl, $"{cat}.length", "length");
-                if (clip.Length < 0)
-                    throw load.Fail($"{cat}.length", $"a clip's length is in seconds and cannot be negative ({lengthEl.GetRawText()}). Give 0 or more");
+                if (!(clip.Length >= 0 && clip.Length <= SceneLimits.MaxClipSeconds))
+                    throw load.Fail($"{cat}.length", $"\"length\" is {lengthEl.GetRawText()}; a clip's length takes a number from 0 to {SceneLimits.MaxClipSeconds} seconds. Give a value in that range");
             }
             else
             {
@@ -96,6 +98,7 @@ internal sealed class KeyframeClipReader : ISceneFieldReader
             track.Interpolation = (Interpolation)load.Values.ReadEnum(interpEl, typeof(Interpolation), $"{at}.interpolation", "interpolation");
         if (!el.TryGetProperty("keys", out var keys) || keys.ValueKind != JsonValueKind.Array)
             throw load.Fail(at, "every track needs \"keys\": an array of [time, x, y, z]");
+        load.Values.CheckCount(keys, $"{at}.keys", "keys", SceneLimits.MaxKeys);
         int need = track.Property switch
         {
             TrackProperty.Opacity or TrackProperty.Active => 1,
@@ -111,6 +114,8 @@ internal sealed class KeyframeClipReader : ISceneFieldReader
             var n = load.Values.ReadNumbers(k, kat, "key", need + 1, 4, form);
             if (n[0] < 0)
                 throw load.Fail(kat, $"a key's time is in seconds from the clip's start and cannot be negative ({n[0]}). Give 0 or more");
+            if (n[0] > SceneLimits.MaxClipSeconds)
+                throw load.Fail(kat, $"a key's time is {n[0]}; it takes a number from 0 to {SceneLimits.MaxClipSeconds} seconds. Give a value in that range");
             if (n[0] < previous)
                 throw load.Fail(kat, $"the keys are out of order: {n[0]} comes after {previous}. List the keys by time");
             previous = n[0];

@@ -56,6 +56,8 @@ internal static class SceneFields
                 throw load.Fail(inner, UnknownMember(type, prop.Name, slots.Keys));
             }
             object? value = load.Values.Convert(prop.Value, slot.Type, inner, prop.Name, SceneValues.IsRecord(slot.Type) ? slot.Get(target) : null);
+            if (slot.Range != null)
+                CheckRange(load, slot.Range, value, prop, inner);
             Set(load, slot, target, value, inner);
         }
         if (special != null && target is Component c)
@@ -66,6 +68,20 @@ internal static class SceneFields
                     reader.Check(c, at, load);
             }
         }
+    }
+
+    private static void CheckRange(SceneLoadContext load, SceneRangeAttribute range, object? value, JsonProperty prop, string at)
+    {
+        double? number = value switch
+        {
+            float f => f,
+            double d => d,
+            int i => i,
+            long l => l,
+            _ => null,
+        };
+        if (number is { } n && !(n >= range.Min && n <= range.Max))
+            throw load.Fail(at, $"\"{prop.Name}\" is {prop.Value.GetRawText()}; it takes a number {range.Describe()}. Give a value in that range");
     }
 
     private static ISceneFieldReader? Special(IReadOnlyList<ISceneFieldReader> readers, Component component, string key)

@@ -69,7 +69,7 @@ public sealed class SceneLoadContext
     /// <summary>A value as a message shows what was found.</summary>
     public static string Found(JsonElement v) => v.ValueKind switch
     {
-        JsonValueKind.String => $"the text \"{Shorten(v.GetString()!)}\"",
+        JsonValueKind.String => $"the text \"{Printable(Shorten(v.GetString()!))}\"",
         JsonValueKind.Number => $"the number {v.GetRawText()}",
         JsonValueKind.True => "true",
         JsonValueKind.False => "false",
@@ -77,6 +77,22 @@ public sealed class SceneLoadContext
         JsonValueKind.Object => "an object",
         _ => "null",
     };
+
+    /// <summary>A text with its control characters shown as \u escapes, so a message never carries them.</summary>
+    public static string Printable(string s)
+    {
+        var sb = new System.Text.StringBuilder(s.Length);
+        foreach (char c in s.Length <= 80 ? s : s[..77])
+        {
+            if (char.IsControl(c))
+                sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else
+                sb.Append(c);
+        }
+        if (s.Length > 80)
+            sb.Append("...");
+        return sb.ToString();
+    }
 
     private static string Shorten(string s) => s.Length <= 40 ? s : s[..37] + "...";
 
@@ -119,6 +135,11 @@ public sealed class SceneLoadContext
     /// </summary>
     internal T? Asset<T>(string relative, SceneAssetKind kind, string at, Func<AssetCache, string, T> load) where T : class
     {
+        foreach (char c in relative)
+        {
+            if (char.IsControl(c))
+                throw Fail(at, $"the path \"{Printable(relative)}\" holds a control character (U+{(int)c:X4}); a path is plain text such as \"images/page1.png\"");
+        }
         var asset = new SceneAsset(relative, kind);
         if (assetSet.Add(asset))
             assets.Add(asset);

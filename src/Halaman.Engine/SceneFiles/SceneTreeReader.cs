@@ -14,7 +14,7 @@ internal sealed class SceneTreeReader
 {
     private static readonly string[] FileKeys = { "name", "objects" };
     private static readonly string[] ObjectKeys = { "name", "active", "rect", "group", "components", "children" };
-    private static readonly string[] RectKeys = { "anchorMin", "anchorMax", "pivot", "position", "size", "scale", "rotation" };
+    private static readonly string[] RectKeys = { "anchorMin", "anchorMax", "pivot", "position", "size", "scale", "rotation", "clip" };
     private static readonly string[] GroupKeys = { "alpha", "interactable" };
 
     private readonly SceneLoadContext load;
@@ -67,6 +67,8 @@ internal sealed class SceneTreeReader
         return n;
     }
 
+    private int objects;
+
     private void BuildObject(JsonElement el, SceneObject? parent, string path)
     {
         string? outer = load.ObjectPath;
@@ -74,7 +76,9 @@ internal sealed class SceneTreeReader
             throw load.Fail(path, $"a scene object must be a JSON object {{ \"name\": ... }}, not {SceneLoadContext.Found(el)}");
         if (!el.TryGetProperty("name", out var nameEl) || nameEl.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(nameEl.GetString()))
             throw load.Fail(path, "every object needs a \"name\" (a non-empty text). Add \"name\": \"MyObject\"");
-        string name = nameEl.GetString()!;
+        string name = load.Values.ReadText(nameEl, $"{path}.name", "name");
+        if (++objects > SceneLimits.MaxObjects)
+            throw load.Fail(path, $"the file has more than {SceneLimits.MaxObjects} objects; a scene holds from 1 to {SceneLimits.MaxObjects}. Split it into scenes");
         if (name.Contains('/') || name.Contains(':'))
             throw load.Fail($"{path}.name", $"the object name \"{name}\" contains '/' or ':', which separate parts of a path. Rename it without them");
         load.CheckKeys(el, path, ObjectKeys, "an object");
@@ -148,6 +152,7 @@ internal sealed class SceneTreeReader
                 case "pivot": rect.Pivot = load.Values.ReadVector2(p.Value, at, p.Name); break;
                 case "position": rect.AnchoredPosition = load.Values.ReadVector2(p.Value, at, p.Name); break;
                 case "size": rect.Size = load.Values.ReadVector2(p.Value, at, p.Name); break;
+                case "clip": rect.ClipsChildren = load.Values.ReadBool(p.Value, at, p.Name); break;
                 case "scale":
                     var s = load.Values.ReadNumbers(p.Value, at, p.Name, 2, 3, "[x, y, z] (or [x, y])");
                     rect.LocalScale = new Vector3(s[0], s[1], s.Length > 2 ? s[2] : 1f);

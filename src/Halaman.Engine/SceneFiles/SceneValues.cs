@@ -29,6 +29,9 @@ public sealed class SceneValues
         var underlying = Nullable.GetUnderlyingType(t);
         if (v.ValueKind == JsonValueKind.Null)
         {
+            // A missing list is a fault waiting for the first frame that walks it: refuse it now.
+            if (t.IsArray || ListElementType(t) != null || DictionaryValueType(t) != null)
+                throw load.Fail(at, $"\"{name}\" cannot be null; it takes {Describe(t)}. Give [] for none, or leave the key out to keep the default");
             if (!t.IsValueType || underlying != null)
                 return null;
             throw load.Fail(at, $"\"{name}\" cannot be null; it takes {Describe(t)}. Give a value, or leave the key out to keep the default");
@@ -36,7 +39,7 @@ public sealed class SceneValues
         t = underlying ?? t;
 
         if (t == typeof(string))
-            return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Mismatch(v, t, at, name);
+            return v.ValueKind == JsonValueKind.String ? ReadText(v, at, name) : throw Mismatch(v, t, at, name);
         if (t == typeof(bool))
             return ReadBool(v, at, name);
         if (t.IsEnum)
@@ -88,6 +91,12 @@ public sealed class SceneValues
         {
             if (v.ValueKind != JsonValueKind.Object)
                 throw Mismatch(v, t, at, name);
+            int keys = 0;
+            foreach (var _ in v.EnumerateObject())
+            {
+                if (++keys > SceneLimits.MaxItems)
+                    throw load.Fail(at, $"\"{name}\" has more than {SceneLimits.MaxItems} keys; a scene file's map holds at most {SceneLimits.MaxItems}");
+            }
             var dict = (System.Collections.IDictionary)Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(typeof(string), valueType))!;
             foreach (var p in v.EnumerateObject())
             {
@@ -114,14 +123,34 @@ public sealed class SceneValues
     {
         if (v.ValueKind != JsonValueKind.Array)
             throw load.Fail(at, $"\"{name}\" takes an array [ ... ] of {Describe(element)}, not {SceneLoadContext.Found(v)}. Write it in [ ]");
+        CheckCount(v, at, name, SceneLimits.MaxItems);
         var items = new List<object?>();
         int i = 0;
         foreach (var item in v.EnumerateArray())
         {
+            if (item.ValueKind == JsonValueKind.Null && IsRecord(element) && !element.IsValueType)
+                throw load.Fail($"{at}[{i}]", $"an item of \"{name}\" cannot be null; it takes {Describe(element)}. Remove the item or give its fields");
             items.Add(Convert(item, element, $"{at}[{i}]", $"{name}[{i}]", null));
             i++;
         }
         return items;
+    }
+
+    /// <summary>Refuses an array of more than <paramref name="max"/> items, with the range in the message.</summary>
+    public void CheckCount(JsonElement array, string at, string name, int max)
+    {
+        int n = array.GetArrayLength();
+        if (n > max)
+            throw load.Fail(at, string.Create(CultureInfo.InvariantCulture, $"\"{name}\" has {n} items; it takes from 0 to {max}. Give fewer"));
+    }
+
+    /// <summary>A text of at most <see cref="SceneLimits.MaxTextLength"/> characters.</summary>
+    public string ReadText(JsonElement v, string at, string name)
+    {
+        string s = v.GetString()!;
+        if (s.Length > SceneLimits.MaxTextLength)
+            throw load.Fail(at, string.Create(CultureInfo.InvariantCulture, $"\"{name}\" is a text of {s.Length} characters; it takes from 0 to {SceneLimits.MaxTextLength}. Shorten it"));
+        return s;
     }
 
     private static bool IsInteger(Type t) =>

@@ -118,6 +118,9 @@ public sealed class UiEvents
                 }
             }
         }
+        // Outside a clipping rectangle nothing of its subtree can be under the point.
+        if (o.Rect.ClipsChildren && !placement.Contains(point))
+            return;
         var children = o.children;
         for (int i = 0; i < children.Count; i++)
             Visit(children[i], placement, canTake, point, ref top);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Input;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI.Text;
@@ -41,6 +42,7 @@ public sealed class InputField : Component
 
     public bool Interactable { get; set; } = true;
 
+    [SceneRange(1, 500, "UI units")]
     public float FontSize { get; set; } = 48f;
 
     public Color4 Color { get; set; } = Color4.Black;

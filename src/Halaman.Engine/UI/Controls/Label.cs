@@ -1,3 +1,4 @@
+using Halaman.Engine.SceneFiles;
 using System.Numerics;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI.Text;
@@ -41,6 +42,7 @@ public sealed class Label : Component
     public int Version { get; private set; }
 
     /// <summary>Font size in UI units.</summary>
+    [SceneRange(1, 500, "UI units")]
     public float FontSize { get; set; } = 48f;
 
     public Color4 Color { get; set; } = Color4.Black;
