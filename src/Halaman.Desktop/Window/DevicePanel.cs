@@ -23,6 +23,7 @@ internal sealed unsafe class DevicePanel : IDisposable
     private readonly AppSession session;
     private readonly PanelUi ui;
     private readonly ZPlot plot = new();
+    private readonly WeakSpreads weakSpreads;
     private Texture2D cameraTexture;
     private CameraFrame? cameraFrameShown;
     private Scene? tagsScene;
@@ -33,6 +34,7 @@ internal sealed unsafe class DevicePanel : IDisposable
         this.session = session;
         this.ui = ui;
         session.Sensors.Sampled += (t, mag, _) => plot.Add(t, mag.Z);
+        weakSpreads = new WeakSpreads(session.Runtime);
     }
 
     private VirtualBook? Book => session.Sensors.Book;
@@ -180,7 +182,7 @@ internal sealed unsafe class DevicePanel : IDisposable
         // The plot yields first when the panel is short (the smallest window): better a flat
         // plot than controls drawn past the panel's edge.
         float plotHeight = Math.Max(SmallestPlotHeight, panel.Bottom - y - devices - 24);
-        plot.Draw(ui, new Box(x, y, w, plotHeight), book, now);
+        plot.Draw(ui, new Box(x, y, w, plotHeight), book, now, book == null ? null : weakSpreads.For(book));
         DrawInterference(new Box(x, y, w, plotHeight));
         y += plotHeight + 12;
 
@@ -401,6 +403,7 @@ internal sealed unsafe class DevicePanel : IDisposable
 
     public void Dispose()
     {
+        weakSpreads.Dispose();
         if (cameraTexture.Id != 0)
             Raylib.UnloadTexture(cameraTexture);
     }

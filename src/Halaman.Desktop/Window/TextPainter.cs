@@ -19,7 +19,7 @@ internal readonly record struct PlacedGlyph(int Index, bool Bold, bool Italic, V
 internal sealed class TextPainter
 {
     private readonly FontLibrary fonts;
-    private readonly ConditionalWeakTable<Label, Cached> cache = new();
+    private readonly ConditionalWeakTable<object, Cached> cache = new();
     private readonly TextMeasure measure;
 
     /// <summary>The smallest size, in window pixels, a label's text is drawn at when its box has room.</summary>
@@ -111,6 +111,19 @@ internal sealed class TextPainter
     /// <summary>Draws runs laid out elsewhere (input fields); not cached.</summary>
     public void DrawLayout(TextLayout layout, in UiPlacement placement, Func<Vector2, Vector2> toWindow, float alpha) =>
         Draw(Place(layout, placement, 1f), placement, toWindow, alpha);
+
+    /// <summary>Draws a layout that <paramref name="owner"/> keeps (an input field's), placing its glyphs only when it changes.</summary>
+    public void DrawKept(object owner, TextLayout layout, in UiPlacement placement, Func<Vector2, Vector2> toWindow, float alpha)
+    {
+        var cached = cache.GetOrCreateValue(owner);
+        if (!ReferenceEquals(cached.Layout, layout) || cached.Pivot != placement.Pivot)
+        {
+            cached.Layout = layout;
+            cached.Pivot = placement.Pivot;
+            cached.Glyphs = Place(layout, placement);
+        }
+        Draw(cached.Glyphs, placement, toWindow, alpha);
+    }
 
     /// <summary>The width of a plain text at a size, for placing a caret after it.</summary>
     public float Width(string text, float size) => fonts.Measure(text, size, false);

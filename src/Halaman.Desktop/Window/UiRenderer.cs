@@ -61,8 +61,10 @@ internal sealed class UiRenderer : IDisposable
         scissor = screen.ToRectangle();
         Scissor(scissor);
         var root = UiLayout.Root(canvas);
-        foreach (var o in scene.Roots)
-            Visit(o, root, true, runtime);
+        // Index loops: the walk runs every frame and enumerating a read-only list would allocate.
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            Visit(roots[i], root, true, runtime);
         Raylib.EndScissorMode();
         Rlgl.EnableBackfaceCulling();
     }
@@ -75,10 +77,11 @@ internal sealed class UiRenderer : IDisposable
         bool canTake = interactable && (o.Group?.Interactable ?? true);
         if (placement.Alpha > 0.001f)
             DrawObject(o, placement, canTake, runtime);
+        var children = o.Children;
         if (!o.Rect.ClipsChildren)
         {
-            foreach (var child in o.Children)
-                Visit(child, placement, canTake, runtime);
+            for (int i = 0; i < children.Count; i++)
+                Visit(children[i], placement, canTake, runtime);
             return;
         }
         // A clipping rectangle: its subtree draws only where it and every clip around it overlap
@@ -88,8 +91,8 @@ internal sealed class UiRenderer : IDisposable
         if (scissor.Width > 0 && scissor.Height > 0)
         {
             Scissor(scissor);
-            foreach (var child in o.Children)
-                Visit(child, placement, canTake, runtime);
+            for (int i = 0; i < children.Count; i++)
+                Visit(children[i], placement, canTake, runtime);
             Scissor(outer);
         }
         scissor = outer;
@@ -132,8 +135,10 @@ internal sealed class UiRenderer : IDisposable
             }
         }
         bool faced = false;
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.Enabled)
                 continue;
             switch (c)
@@ -207,12 +212,9 @@ internal sealed class UiRenderer : IDisposable
         }
         float inset = field.FontSize * 0.35f;
         var box = new Vector2(Math.Max(1f, p.Size.X - 2 * inset), p.Size.Y);
-        bool empty = field.Text.Length == 0;
-        var color = empty ? field.Color.WithAlpha(field.Color.A * 0.45f) : field.Color;
-        var runs = new[] { new TextRun(empty ? field.Placeholder : field.Text, color, field.FontSize, false, empty) };
-        var layoutText = TextLayout.Build(runs, box, TextAlign.Left, false, text.Measure, field.FontSize);
+        var layoutText = field.Layout(box, text.Measure);
         var inner = p with { Size = box, Pivot = Vector2.Zero, ToCanvas = Matrix3x2.CreateTranslation(min.X + inset, min.Y) * p.ToCanvas };
-        text.DrawLayout(layoutText, inner, toWindow, alpha);
+        text.DrawKept(field, layoutText, inner, toWindow, alpha);
         if (field.IsEditing && (long)(time * 2) % 2 == 0)
         {
             float x = min.X + inset + text.Width(field.Text[..Math.Min(field.Caret, field.Text.Length)], field.FontSize);
