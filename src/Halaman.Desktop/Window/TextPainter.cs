@@ -120,7 +120,7 @@ internal sealed class TextPainter
         {
             cached.Layout = layout;
             cached.Pivot = placement.Pivot;
-            cached.Glyphs = Place(layout, placement);
+            cached.Glyphs = Place(layout, placement, 1f);
         }
         Draw(cached.Glyphs, placement, toWindow, alpha);
     }
