@@ -28,6 +28,7 @@ internal sealed class UiRenderer : IDisposable
     private bool pointerHeld;
     private double time;
     private Rectangle scissor;
+    private float pixelsPerUnit;
 
     public UiRenderer(FontLibrary fonts)
     {
@@ -55,6 +56,8 @@ internal sealed class UiRenderer : IDisposable
         hovered = pointer is { } p ? runtime.Ui.HitTest(scene, p) : null;
         pointerHeld = held;
         Rlgl.DisableBackfaceCulling();
+        // Window pixels per UI unit of the canvas, for the smallest size text is drawn at.
+        pixelsPerUnit = Vector2.Distance(toWindow(Vector2.UnitX), toWindow(Vector2.Zero));
         scissor = screen.ToRectangle();
         Scissor(scissor);
         var root = UiLayout.Root(canvas);
@@ -152,7 +155,7 @@ internal sealed class UiRenderer : IDisposable
                     DrawField(field, p, alpha, runtime);
                     break;
                 case Label label:
-                    text.DrawLabel(label, p, toWindow, alpha);
+                    text.DrawLabel(label, p, toWindow, alpha, pixelsPerUnit);
                     break;
                 default:
                     foreach (var d in extraDrawers)
