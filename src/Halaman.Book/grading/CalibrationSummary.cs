@@ -30,6 +30,9 @@ public sealed class CalibrationSummary : Component
 
     private BookCalibration? wizard;
 
+    /// <summary>Raised after a summary is shown: the grades of the book have changed (the device panel marks weak spreads).</summary>
+    public event Action? Shown;
+
     private SceneObject? Panel => summaryPanel ?? summaryText?.SceneObject;
 
     protected override void OnCreate() => Panel?.SetActive(false);
@@ -107,9 +110,13 @@ public sealed class CalibrationSummary : Component
     private void Show(string text)
     {
         if (summaryText == null)
+        {
+            Shown?.Invoke();
             return;
+        }
         summaryText.Text = text;
         Panel?.SetActive(true);
+        Shown?.Invoke();
         CancelScheduled(nameof(Hide));
         if (showSeconds > 0)
             Schedule(nameof(Hide), showSeconds);

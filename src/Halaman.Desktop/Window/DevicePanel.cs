@@ -23,6 +23,7 @@ internal sealed unsafe class DevicePanel : IDisposable
     private readonly AppSession session;
     private readonly PanelUi ui;
     private readonly ZPlot plot = new();
+    private readonly WeakSpreads weakSpreads;
     private Texture2D cameraTexture;
     private CameraFrame? cameraFrameShown;
     private Scene? tagsScene;
@@ -33,6 +34,7 @@ internal sealed unsafe class DevicePanel : IDisposable
         this.session = session;
         this.ui = ui;
         session.Sensors.Sampled += (t, mag, _) => plot.Add(t, mag.Z);
+        weakSpreads = new WeakSpreads(session.Runtime);
     }
 
     private VirtualBook? Book => session.Sensors.Book;
@@ -143,13 +145,12 @@ internal sealed unsafe class DevicePanel : IDisposable
             y += 18;
             ui.BoldText(book.Profile.Title, x, y, 24, Palette.Text);
             y += 36;
-            // The book takes what the controls, the plot and the devices leave, within limits.
-            int chipRows = (book.SpreadCount + ChipsPerRow(book.SpreadCount, w) - 1) / ChipsPerRow(book.SpreadCount, w);
-            float controls = 12 + 44 + chipRows * 40 + 4 + 46;
-            float left = panel.Bottom - y - controls - MinPlotHeight - 12 - DevicesHeight(panel) - 12;
-            float bookHeight = Math.Clamp(Math.Min(w * 0.5f, left), 60, 230);
-            DrawBook(new Box(x, y, w, bookHeight), book, now);
-            y += bookHeight + 12;
+            float bookHeight = BookPictureHeight(panel, book.SpreadCount);
+            if (bookHeight > 0)
+            {
+                DrawBook(new Box(x, y, w, bookHeight), book, now);
+                y += bookHeight + 12;
+            }
 
             float bw = 96;
             if (ui.Button(new Box(x, y, bw, 34), "‹ PgUp", enabled: book.OpenSpread > 0))
@@ -181,7 +182,7 @@ internal sealed unsafe class DevicePanel : IDisposable
         // The plot yields first when the panel is short (the smallest window): better a flat
         // plot than controls drawn past the panel's edge.
         float plotHeight = Math.Max(SmallestPlotHeight, panel.Bottom - y - devices - 24);
-        plot.Draw(ui, new Box(x, y, w, plotHeight), book, now);
+        plot.Draw(ui, new Box(x, y, w, plotHeight), book, now, book == null ? null : weakSpreads.For(book));
         DrawInterference(new Box(x, y, w, plotHeight));
         y += plotHeight + 12;
 
@@ -209,6 +210,45 @@ internal sealed unsafe class DevicePanel : IDisposable
 
     private const float MinPlotHeight = 110;
     private const float SmallestPlotHeight = 56;
+
+    /// <summary>Height of the plot's title and margins around its drawing area.</summary>
+    private const float PlotChrome = 40;
+
+    /// <summary>Height each spread's level needs on the plot for its dashed line and its name.</summary>
+    public const float LevelSpacing = 18;
+
+    /// <summary>The height the plot needs so that every spread's level stands apart, named.</summary>
+    public static float PlotNeeds(int spreads) => Math.Max(MinPlotHeight, PlotChrome + LevelSpacing * spreads);
+
+    private const float HeaderHeight = 14 + 18 + 36;
+
+    private static float ControlsHeight(int spreads, float width)
+    {
+        int perRow = ChipsPerRow(spreads, width);
+        int chipRows = (spreads + perRow - 1) / perRow;
+        return 44 + chipRows * 40 + 4 + 46;
+    }
+
+    /// <summary>
+    /// The height of the open book's picture: what the controls, the plot (with room for every
+    /// level) and the devices leave, within limits; none when that is too little for a picture,
+    /// since the open spread is also marked on its button.
+    /// </summary>
+    public static float BookPictureHeight(Box panel, int spreads)
+    {
+        float w = panel.Width - 32;
+        float left = panel.Height - HeaderHeight - ControlsHeight(spreads, w) - PlotNeeds(spreads) - 12 - DevicesHeight(panel) - 12 - 12;
+        return left < 60 ? 0 : Math.Min(Math.Min(w * 0.5f, left), 230);
+    }
+
+    /// <summary>The height the plot gets in a panel: what is left above the devices, at least a flat strip.</summary>
+    public static float PlotHeight(Box panel, int spreads)
+    {
+        float w = panel.Width - 32;
+        float book = BookPictureHeight(panel, spreads);
+        float above = HeaderHeight + (book > 0 ? book + 12 : 0) + ControlsHeight(spreads, w);
+        return Math.Max(SmallestPlotHeight, panel.Height - above - DevicesHeight(panel) - 24);
+    }
 
     private static int ChipsPerRow(int spreads, float width) => Math.Max(1, Math.Min(spreads, (int)(width / 64)));
 
@@ -363,6 +403,7 @@ internal sealed unsafe class DevicePanel : IDisposable
 
     public void Dispose()
     {
+        weakSpreads.Dispose();
         if (cameraTexture.Id != 0)
             Raylib.UnloadTexture(cameraTexture);
     }

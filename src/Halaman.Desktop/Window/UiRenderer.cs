@@ -28,6 +28,7 @@ internal sealed class UiRenderer : IDisposable
     private bool pointerHeld;
     private double time;
     private Rectangle scissor;
+    private float pixelsPerUnit;
 
     public UiRenderer(FontLibrary fonts)
     {
@@ -55,11 +56,15 @@ internal sealed class UiRenderer : IDisposable
         hovered = pointer is { } p ? runtime.Ui.HitTest(scene, p) : null;
         pointerHeld = held;
         Rlgl.DisableBackfaceCulling();
+        // Window pixels per UI unit of the canvas, for the smallest size text is drawn at.
+        pixelsPerUnit = Vector2.Distance(toWindow(Vector2.UnitX), toWindow(Vector2.Zero));
         scissor = screen.ToRectangle();
         Scissor(scissor);
         var root = UiLayout.Root(canvas);
-        foreach (var o in scene.Roots)
-            Visit(o, root, true, runtime);
+        // Index loops: the walk runs every frame and enumerating a read-only list would allocate.
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            Visit(roots[i], root, true, runtime);
         Raylib.EndScissorMode();
         Rlgl.EnableBackfaceCulling();
     }
@@ -72,10 +77,11 @@ internal sealed class UiRenderer : IDisposable
         bool canTake = interactable && (o.Group?.Interactable ?? true);
         if (placement.Alpha > 0.001f)
             DrawObject(o, placement, canTake, runtime);
+        var children = o.Children;
         if (!o.Rect.ClipsChildren)
         {
-            foreach (var child in o.Children)
-                Visit(child, placement, canTake, runtime);
+            for (int i = 0; i < children.Count; i++)
+                Visit(children[i], placement, canTake, runtime);
             return;
         }
         // A clipping rectangle: its subtree draws only where it and every clip around it overlap
@@ -85,8 +91,8 @@ internal sealed class UiRenderer : IDisposable
         if (scissor.Width > 0 && scissor.Height > 0)
         {
             Scissor(scissor);
-            foreach (var child in o.Children)
-                Visit(child, placement, canTake, runtime);
+            for (int i = 0; i < children.Count; i++)
+                Visit(children[i], placement, canTake, runtime);
             Scissor(outer);
         }
         scissor = outer;
@@ -129,8 +135,10 @@ internal sealed class UiRenderer : IDisposable
             }
         }
         bool faced = false;
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.Enabled)
                 continue;
             switch (c)
@@ -147,7 +155,7 @@ internal sealed class UiRenderer : IDisposable
                     DrawField(field, p, alpha, runtime);
                     break;
                 case Label label:
-                    text.DrawLabel(label, p, toWindow, alpha);
+                    text.DrawLabel(label, p, toWindow, alpha, pixelsPerUnit);
                     break;
                 default:
                     foreach (var d in extraDrawers)
@@ -204,12 +212,9 @@ internal sealed class UiRenderer : IDisposable
         }
         float inset = field.FontSize * 0.35f;
         var box = new Vector2(Math.Max(1f, p.Size.X - 2 * inset), p.Size.Y);
-        bool empty = field.Text.Length == 0;
-        var color = empty ? field.Color.WithAlpha(field.Color.A * 0.45f) : field.Color;
-        var runs = new[] { new TextRun(empty ? field.Placeholder : field.Text, color, field.FontSize, false, empty) };
-        var layoutText = TextLayout.Build(runs, box, TextAlign.Left, false, text.Measure, field.FontSize);
+        var layoutText = field.Layout(box, text.Measure);
         var inner = p with { Size = box, Pivot = Vector2.Zero, ToCanvas = Matrix3x2.CreateTranslation(min.X + inset, min.Y) * p.ToCanvas };
-        text.DrawLayout(layoutText, inner, toWindow, alpha);
+        text.DrawKept(field, layoutText, inner, toWindow, alpha);
         if (field.IsEditing && (long)(time * 2) % 2 == 0)
         {
             float x = min.X + inset + text.Width(field.Text[..Math.Min(field.Caret, field.Text.Length)], field.FontSize);
