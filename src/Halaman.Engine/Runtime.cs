@@ -88,6 +88,12 @@ public sealed class Runtime
     /// <summary>Raised after a scene has become live.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>
+    /// Raised at the end of every frame, after a scene load the frame asked for. For the host's
+    /// own per-frame checks; a handler must allocate nothing.
+    /// </summary>
+    public event Action? FrameEnded;
+
     /// <summary>Asks for a scene by name; it replaces the current one at the end of this frame.</summary>
     public void RequestScene(string name) => requestedScene = name;
 
@@ -198,6 +204,7 @@ public sealed class Runtime
             requestedScene = null;
             LoadRequested(name);
         }
+        FrameEnded?.Invoke();
         Log.EndFrame();
     }
 
