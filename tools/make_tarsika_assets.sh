@@ -104,6 +104,26 @@ house() { # in out x y  (x,y = bottom left of the wall)
     "$2"
 }
 
+# Tarsika seen through the lit window of a house drawn by house(): from the waist up, inside
+# the window's light, with the sill in front of her and the wall around the window hiding the rest.
+in_window() { # in out x y  (the house's x,y)
+  local x=$3 y=$4
+  convert -size ${S}x${S} xc:none "$work/girl.png"
+  tarsika "$work/girl.png" "$work/girl.png" $((x + 130)) $((y - 4)) 80 up
+  convert "$work/girl.png" \( -size ${S}x${S} xc:none -fill white -draw "rectangle $((x + 60)),$((y - 180)) $((x + 200)),$((y - 60))" \) \
+    -compose dstin -composite "$work/girl.png"
+  convert "$1" -fill '#ffd36b' -draw "rectangle $((x + 60)),$((y - 180)) $((x + 200)),$((y - 60))" \
+    "$work/girl.png" -compose over -composite \
+    -fill none -stroke '#3b2f4a' -strokewidth 8 -draw "rectangle $((x + 60)),$((y - 180)) $((x + 200)),$((y - 60))" \
+    -stroke none -fill '#6b5a7a' -draw "rectangle $((x + 48)),$((y - 66)) $((x + 212)),$((y - 50))" \
+    "$2"
+}
+
+# A grassy bank in the front of a river picture, for someone to stand on at the water's edge.
+bank() { # in out
+  convert "$1" -fill '#15332a' -draw "path 'M 0,$((S * 3 / 4)) Q $((S / 4)),$((S * 7 / 10)) $((S / 2)),$((S * 4 / 5)) T $S,$((S * 19 / 20)) L $S,$S L 0,$S Z'" "$2"
+}
+
 river() { # in out
   convert "$1" -fill '#1d4f7a' -draw "path 'M 0,$((S * 7 / 10)) Q $((S / 2)),$((S * 13 / 20)) $S,$((S * 7 / 10)) L $S,$S L 0,$S Z'" \
     -stroke '#6fa8d6' -strokewidth 3 -fill none \
@@ -162,7 +182,7 @@ make_images() {
 
   sky $w/d.png '#0b1433' '#23386a' 22
   house $w/d.png $w/d.png 270 760
-  tarsika $w/d.png $w/d.png 400 690 80 up
+  in_window $w/d.png $w/d.png 270 760
   frame $w/d.png "$IMG/p12_2.png"
 
   # 3-4: a small light comes close; Lumo says hello.
@@ -181,7 +201,8 @@ make_images() {
   # 5-6: walking to the river; fireflies dance on the water.
   sky $w/g.png '#0b1638' '#26406e' 41
   river $w/g.png $w/g.png
-  tarsika $w/g.png $w/g.png 300 556 110
+  bank $w/g.png $w/g.png
+  tarsika $w/g.png $w/g.png 200 640 110
   lumo $w/g.png $w/g.png 430 380
   frame $w/g.png "$IMG/p56_1.png"
 

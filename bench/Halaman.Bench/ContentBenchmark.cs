@@ -50,7 +50,7 @@ public class ContentBenchmark
         ComponentTypes.Default.Register(Halaman.Book.Core.BookComponents.Assembly);
         loader = new SceneFileLoader(AssetCache.Locate());
         catalog = SceneCatalog.Load(loader);
-        catalog.Build(catalog.StartScene);
+        catalog.Build(ReadingScene);
     }
 
     [Benchmark]
@@ -63,6 +63,9 @@ public class ContentBenchmark
         return label.Layout(new System.Numerics.Vector2(600, 300), TextLayout.MonospaceMeasure).Lines.Count;
     }
 
+    // The app starts at its small splash now; the reading scene is the one whose load a reader waits for.
+    private const string ReadingScene = "TarsikaDanLumo";
+
     [Benchmark]
-    public int LoadStartScene() => catalog.Build(catalog.StartScene).Roots.Count;
+    public int LoadBookScene() => catalog.Build(ReadingScene).Roots.Count;
 }

@@ -35,8 +35,6 @@ public interface IAdvancing
 public sealed class Runtime
 {
     private readonly List<Component> firstFrameQueue = new();
-    private readonly List<Component> frameBuffer = new();
-    private readonly List<IAdvancing> advanceBuffer = new();
     private string? requestedScene;
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
 
@@ -90,6 +88,12 @@ public sealed class Runtime
     /// <summary>Raised after a scene has become live.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>
+    /// Raised at the end of every frame, after a scene load the frame asked for. For the host's
+    /// own per-frame checks; a handler must allocate nothing.
+    /// </summary>
+    public event Action? FrameEnded;
+
     /// <summary>Asks for a scene by name; it replaces the current one at the end of this frame.</summary>
     public void RequestScene(string name) => requestedScene = name;
 
@@ -142,6 +146,8 @@ public sealed class Runtime
                     Lifecycle.Deactivate(root);
             }
             old.IsLive = false;
+            old.Updates.Clear();
+            Unload(old);
         }
         Routines.Clear();
         DelayedCalls.Clear();
@@ -160,6 +166,16 @@ public sealed class Runtime
     }
 
     internal void QueueFirstFrame(Component c) => firstFrameQueue.Add(c);
+
+    private void Unload(Scene scene)
+    {
+        foreach (var o in scene.AllObjects())
+        {
+            var list = o.components;
+            for (int i = 0; i < list.Count; i++)
+                Guard(list[i], "Unload", static c => c.Unload());
+        }
+    }
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
     public void Step(float deltaTime)
@@ -188,6 +204,7 @@ public sealed class Runtime
             requestedScene = null;
             LoadRequested(name);
         }
+        FrameEnded?.Invoke();
         Log.EndFrame();
     }
 
@@ -218,6 +235,7 @@ public sealed class Runtime
             if (c.firstFrameDone || !c.IsActiveAndEnabled)
                 continue;
             c.firstFrameDone = true;
+            c.Scene.Updates.Changed(c);
             Guard(c, "OnFirstFrame", static c => c.OnFirstFrame());
         }
         firstFrameQueue.Clear();
@@ -225,57 +243,55 @@ public sealed class Runtime
 
     private void RunEveryFrame(Scene scene)
     {
-        frameBuffer.Clear();
-        for (int i = 0; i < scene.roots.Count; i++)
-            CollectFrame(scene.roots[i]);
-        for (int i = 0; i < frameBuffer.Count; i++)
+        scene.Updates.Sync();
+        var list = scene.Updates.Frame;
+        bool rethrow = ExceptionPolicy == ExceptionPolicy.Rethrow;
+        for (int i = 0; i < list.Count && scene == CurrentScene; i++)
         {
-            var c = frameBuffer[i];
-            if (c.IsActiveAndEnabled && c.Scene == CurrentScene)
-                Guard(c, "OnFrame", static c => c.OnFrame());
-        }
-        frameBuffer.Clear();
-    }
-
-    private void CollectFrame(SceneObject o)
-    {
-        if (!o.ActiveSelf)
-            return;
-        var list = o.components;
-        for (int i = 0; i < list.Count; i++)
-        {
+            // A component hidden or disabled by an earlier step this frame is skipped.
             var c = list[i];
-            if (c.firstFrameDone && c.Enabled && c.WantsFrame)
-                frameBuffer.Add(c);
+            if (!c.activated)
+                continue;
+            if (rethrow)
+            {
+                c.OnFrame();
+                continue;
+            }
+            try
+            {
+                c.OnFrame();
+            }
+            catch (Exception ex)
+            {
+                Report(c, "OnFrame", ex);
+            }
         }
-        var children = o.Children;
-        for (int i = 0; i < children.Count; i++)
-            CollectFrame(children[i]);
     }
 
     private void RunAdvance(Scene scene, float dt)
     {
-        advanceBuffer.Clear();
-        for (int i = 0; i < scene.roots.Count; i++)
-            CollectAdvance(scene.roots[i]);
-        for (int i = 0; i < advanceBuffer.Count; i++)
-            advanceBuffer[i].Advance(dt);
-        advanceBuffer.Clear();
-    }
-
-    private void CollectAdvance(SceneObject o)
-    {
-        if (!o.ActiveSelf)
-            return;
-        var list = o.components;
-        for (int i = 0; i < list.Count; i++)
+        scene.Updates.Sync();
+        var list = scene.Updates.Advance;
+        bool rethrow = ExceptionPolicy == ExceptionPolicy.Rethrow;
+        for (int i = 0; i < list.Count && scene == CurrentScene; i++)
         {
-            if (list[i] is IAdvancing a && list[i].Enabled)
-                advanceBuffer.Add(a);
+            var c = list[i];
+            if (!c.activated)
+                continue;
+            if (rethrow)
+            {
+                c.advancing!.Advance(dt);
+                continue;
+            }
+            try
+            {
+                c.advancing!.Advance(dt);
+            }
+            catch (Exception ex)
+            {
+                Report(c, "Advance", ex);
+            }
         }
-        var children = o.Children;
-        for (int i = 0; i < children.Count; i++)
-            CollectAdvance(children[i]);
     }
 
     internal void Guard(Component c, string step, Action<Component> action)
@@ -291,8 +307,13 @@ public sealed class Runtime
         }
         catch (Exception ex)
         {
-            var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : ex;
-            Log.Error($"{c.GetType().Name}.{step} on '{c.SceneObject.Path}' failed: {inner.GetType().Name}: {inner.Message}");
+            Report(c, step, ex);
         }
+    }
+
+    private void Report(Component c, string step, Exception ex)
+    {
+        var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : ex;
+        Log.Error($"{c.GetType().Name}.{step} on '{c.SceneObject.Path}' failed: {inner.GetType().Name}: {inner.Message}");
     }
 }

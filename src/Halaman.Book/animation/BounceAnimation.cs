@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Halaman.Engine.Routines;
 using Halaman.Engine.Scenes;
 
 namespace Halaman.Book.Animation;
@@ -16,6 +17,8 @@ public sealed class BounceAnimation : Component
     public float speed = 5f;
     private Vector2 defaultScale;
     private bool playing;
+    private Routine? bounce;
+    private BounceSteps? steps;
 
     public void setDefaultScale(Vector2 _defaultScale) => defaultScale = _defaultScale;
 
@@ -26,7 +29,7 @@ public sealed class BounceAnimation : Component
         playing = true;
         SceneObject.Rect.LocalScale = membesar ? Vector3.Zero : Stepping.Scale(2f * defaultScale);
         Vector2 bounceScale = membesar ? 2f * defaultScale : defaultScale / 2f;
-        if (StartRoutine(BounceRoutine(isBouncing, bounceScale, defaultScale, hideAtEnd: false)) == null)
+        if (StartRoutine(Steps(isBouncing, bounceScale, defaultScale, hideAtEnd: false), ref bounce) == null)
             playing = false;
     }
 
@@ -37,7 +40,7 @@ public sealed class BounceAnimation : Component
         playing = true;
         Vector2 newScale = membesar ? 2f * defaultScale : Vector2.Zero;
         Vector2 bounceScale = membesar ? defaultScale / 2f : 2f * defaultScale;
-        if (StartRoutine(BounceRoutine(isBouncing, bounceScale, newScale, hideAtEnd: true)) == null)
+        if (StartRoutine(Steps(isBouncing, bounceScale, newScale, hideAtEnd: true), ref bounce) == null)
             playing = false;
     }
 
@@ -55,21 +58,56 @@ public sealed class BounceAnimation : Component
     // callers waiting for the object to come to rest go on.
     protected override void OnDeactivate() => playing = false;
 
-    // The bounce-in and bounce-out routines: to the overshoot scale at speed when bouncing,
-    // then to the end scale at twice that, set exactly; a bounce out then hides the object.
-    private IEnumerator BounceRoutine(bool isBouncing, Vector2 bounceScale, Vector2 end, bool hideAtEnd)
+    private BounceSteps Steps(bool isBouncing, Vector2 bounceScale, Vector2 end, bool hideAtEnd) =>
+        (steps ??= new BounceSteps(this)).Begin(isBouncing, bounceScale, end, hideAtEnd);
+
+    /// <summary>
+    /// The bounce-in and bounce-out routine: to the overshoot scale at speed when bouncing, then
+    /// to the end scale at twice that, set exactly; a bounce out then hides the object. Written
+    /// out by hand and reused, so a bounce started again and again allocates nothing.
+    /// </summary>
+    private sealed class BounceSteps(BounceAnimation owner) : IEnumerator
     {
-        if (isBouncing)
+        private bool isBouncing;
+        private Vector2 bounceScale;
+        private Vector2 end;
+        private bool hideAtEnd;
+        private int phase;
+
+        public BounceSteps Begin(bool bouncing, Vector2 overshoot, Vector2 to, bool hide)
         {
-            while (Step(bounceScale, speed))
-                yield return null;
+            isBouncing = bouncing;
+            bounceScale = overshoot;
+            end = to;
+            hideAtEnd = hide;
+            phase = bouncing ? 1 : 2;
+            return this;
         }
-        while (Step(end, 2f * speed))
-            yield return null;
-        SceneObject.Rect.LocalScale = Stepping.Scale(end);
-        playing = false;
-        if (hideAtEnd)
-            SceneObject.SetActive(false);
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (phase == 1)
+            {
+                if (owner.Step(bounceScale, owner.speed))
+                    return true;
+                phase = 2;
+            }
+            if (phase == 2)
+            {
+                if (owner.Step(end, 2f * owner.speed))
+                    return true;
+                phase = 3;
+                owner.SceneObject.Rect.LocalScale = Stepping.Scale(end);
+                owner.playing = false;
+                if (hideAtEnd)
+                    owner.SceneObject.SetActive(false);
+            }
+            return false;
+        }
+
+        public void Reset() => phase = isBouncing ? 1 : 2;
     }
 
     private bool Step(Vector2 target, float rate)

@@ -29,6 +29,7 @@ public sealed class SlideAnimation : Component
     private Vector2 defaultPosition;
     private bool playing;
     private Routine? slide;
+    private SlideSteps? steps;
 
     public void setDefaultPosition(Vector2 defaultPos) => defaultPosition = defaultPos;
 
@@ -39,8 +40,7 @@ public sealed class SlideAnimation : Component
         playing = true;
         var (offset, bouncePos) = SideOffset(posisi);
         SceneObject.Rect.AnchoredPosition = defaultPosition + offset;
-        slide = StartRoutine(SlideRoutine(bouncePos, defaultPosition, hideAtEnd: false));
-        if (slide == null)
+        if (StartRoutine(Steps(bouncePos, defaultPosition, hideAtEnd: false), ref slide) == null)
             playing = false;
     }
 
@@ -56,8 +56,7 @@ public sealed class SlideAnimation : Component
             return;
         }
         playing = true;
-        slide = StartRoutine(SlideRoutine(bouncePos, newPos, hideAtEnd: true));
-        if (slide == null)
+        if (StartRoutine(Steps(bouncePos, newPos, hideAtEnd: true), ref slide) == null)
             playing = false;
     }
 
@@ -99,21 +98,56 @@ public sealed class SlideAnimation : Component
         };
     }
 
-    // The slide-in and slide-out routines: through the overshoot point when bouncy, then to
-    // the end, set exactly; a slide out then hides the object.
-    private IEnumerator SlideRoutine(Vector2 bouncePos, Vector2 end, bool hideAtEnd)
+    private SlideSteps Steps(Vector2 bouncePos, Vector2 end, bool hideAtEnd) =>
+        (steps ??= new SlideSteps(this)).Begin(bouncePos, end, hideAtEnd);
+
+    /// <summary>
+    /// The slide-in and slide-out routine: through the overshoot point when bouncy, then to the
+    /// end, set exactly; a slide out then hides the object. Written out by hand and reused, so
+    /// a slide started again and again allocates nothing (every slide first stops the last).
+    /// </summary>
+    private sealed class SlideSteps(SlideAnimation owner) : IEnumerator
     {
-        if (bounciness > 0f)
+        private Vector2 bouncePos;
+        private Vector2 end;
+        private bool hideAtEnd;
+        private int phase;
+
+        public SlideSteps Begin(Vector2 bounce, Vector2 to, bool hide)
         {
-            while (Step(bouncePos))
-                yield return null;
+            bouncePos = bounce;
+            end = to;
+            hideAtEnd = hide;
+            phase = 0;
+            return this;
         }
-        while (Step(end))
-            yield return null;
-        SceneObject.Rect.AnchoredPosition = end;
-        playing = false;
-        if (hideAtEnd)
-            SceneObject.SetActive(false);
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (phase == 0)
+                phase = owner.bounciness > 0f ? 1 : 2;
+            if (phase == 1)
+            {
+                if (owner.Step(bouncePos))
+                    return true;
+                phase = 2;
+            }
+            if (phase == 2)
+            {
+                if (owner.Step(end))
+                    return true;
+                phase = 3;
+                owner.SceneObject.Rect.AnchoredPosition = end;
+                owner.playing = false;
+                if (hideAtEnd)
+                    owner.SceneObject.SetActive(false);
+            }
+            return false;
+        }
+
+        public void Reset() => phase = 0;
     }
 
     private bool Step(Vector2 target)

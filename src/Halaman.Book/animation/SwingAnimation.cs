@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Halaman.Book.Effects;
 using Halaman.Engine.Routines;
 using Halaman.Engine.Scenes;
 
@@ -35,6 +34,8 @@ public sealed class SwingAnimation : Component
     private Vector2 defaultScale;
     private Vector3 defaultRotation;
     private bool stop;
+    private IMotionFacade? facade;
+    private int facadeLookedUpAt = -1;
 
     public void setDefaultPosition(Vector2 position) => defaultPosition = position;
 
@@ -74,30 +75,69 @@ public sealed class SwingAnimation : Component
         SceneObject.Rect.LocalScale = Stepping.Scale(defaultScale);
     }
 
-    private bool FacadePlaying() => GetComponent<CanvasAnimation>() is { } ca && ca.isPlaying();
+    private bool FacadePlaying()
+    {
+        // Looked up again only when the object's components change.
+        int count = SceneObject.Components.Count;
+        if (count != facadeLookedUpAt)
+        {
+            facade = GetComponent<IMotionFacade>();
+            facadeLookedUpAt = count;
+        }
+        return facade != null && facade.isPlaying();
+    }
 
-    private IEnumerator AxisSwing(Vector2 dist) => Swing(
-        () => new Vector3(SceneObject.Rect.AnchoredPosition, 0f),
-        v => SceneObject.Rect.AnchoredPosition = Stepping.Xy(v),
-        new Vector3(defaultPosition, 0f), new Vector3(dist, 0f), speed * 1000f, PositionThreshold, angles: false);
+    private enum Property
+    {
+        Position,
+        Scale,
+        Rotation,
+    }
 
-    private IEnumerator ScaleSwing(Vector2 dist) => Swing(
-        () => new Vector3(Stepping.Xy(SceneObject.Rect.LocalScale), 0f),
-        v => SceneObject.Rect.LocalScale = v with { Z = 0f },
-        new Vector3(defaultScale, 0f), new Vector3(dist / 100f, 0f), speed * 10f, ScaleThreshold, angles: false);
+    private IEnumerator AxisSwing(Vector2 dist) =>
+        Swing(Property.Position, new Vector3(defaultPosition, 0f), new Vector3(dist, 0f), speed * 1000f, PositionThreshold);
 
-    private IEnumerator RotationSwing() => Swing(
-        () => SceneObject.Rect.LocalRotation,
-        v => SceneObject.Rect.LocalRotation = v,
-        defaultRotation, new Vector3(0f, 0f, distance), speed * 1000f, AngleThreshold, angles: true);
+    private IEnumerator ScaleSwing(Vector2 dist) =>
+        Swing(Property.Scale, new Vector3(defaultScale, 0f), new Vector3(dist / 100f, 0f), speed * 10f, ScaleThreshold);
+
+    private IEnumerator RotationSwing() =>
+        Swing(Property.Rotation, defaultRotation, new Vector3(0f, 0f, distance), speed * 1000f, AngleThreshold);
+
+    private Vector3 Read(Property property)
+    {
+        var rect = SceneObject.Rect;
+        return property switch
+        {
+            Property.Position => new Vector3(rect.AnchoredPosition, 0f),
+            Property.Scale => new Vector3(Stepping.Xy(rect.LocalScale), 0f),
+            _ => rect.LocalRotation,
+        };
+    }
+
+    private void Write(Property property, Vector3 v)
+    {
+        var rect = SceneObject.Rect;
+        switch (property)
+        {
+            case Property.Position:
+                rect.AnchoredPosition = Stepping.Xy(v);
+                break;
+            case Property.Scale:
+                rect.LocalScale = v with { Z = 0f };
+                break;
+            default:
+                rect.LocalRotation = v;
+                break;
+        }
+    }
 
     /// <summary>
     /// One swing of a property between rest − offset and rest + offset. Positions and scales
     /// travel with z = 0, so their distances are the two-dimensional ones.
     /// </summary>
-    private IEnumerator Swing(Func<Vector3> read, Action<Vector3> write, Vector3 rest, Vector3 offset,
-                              float ratePerSecond, float threshold, bool angles)
+    private IEnumerator Swing(Property property, Vector3 rest, Vector3 offset, float ratePerSecond, float threshold)
     {
+        bool angles = property == Property.Rotation;
         Vector3 swing1 = rest - offset;
         Vector3 swing2 = rest + offset;
         bool isSwing1 = false;
@@ -106,18 +146,18 @@ public sealed class SwingAnimation : Component
         {
             if (stop)
             {
-                write(rest);
+                Write(property, rest);
                 yield break;
             }
             if (!FacadePlaying())
             {
                 Vector3 target = isSwing1 ? swing2 : swing1;
-                Vector3 value = read();
+                Vector3 value = Read(property);
                 // Angles are compared as signed values: 350 degrees stands 10 below 0, not 350 above.
                 if (angles)
                     value = Stepping.NearestAngles(value, target);
                 if (Stepping.Approach(ref value, target, ratePerSecond * Time.DeltaTime, threshold))
-                    write(value);
+                    Write(property, value);
                 else
                     isSwing1 = !isSwing1;
             }

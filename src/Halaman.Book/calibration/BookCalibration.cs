@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Halaman.Book.Effects;
+using Halaman.Book.Grading;
 using Halaman.Engine.Routines;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI.Controls;
@@ -47,6 +48,10 @@ public sealed class BookCalibration : Component
     // The cover writes every reading to the log. Readings of a book lying still repeat,
     // so their texts are kept (up to a bound) instead of being built again each frame.
     private readonly Dictionary<int, string> readingTexts = new();
+
+    // The spread of each page's readings, kept beside its range when the run is stored.
+    private NoiseMeter noise;
+    private readonly Dictionary<int, float> pageNoise = new();
     private const int MaxReadingTexts = 4096;
 
     public static string PageProgressText(int page) =>
@@ -80,6 +85,7 @@ public sealed class BookCalibration : Component
         totalPages = _totalPages;
         currentPage = 0;
         calibrationValues.Clear();
+        pageNoise.Clear();
         currentMinValue = 0f;
         currentMaxValue = 0f;
         SetText(labelText, CoverInstructionText);
@@ -98,6 +104,7 @@ public sealed class BookCalibration : Component
     private IEnumerator Sample()
     {
         float delay = SampleSeconds;
+        noise.Reset();
         SetText(labelText, "");
         if (currentPage == 0)
         {
@@ -110,6 +117,7 @@ public sealed class BookCalibration : Component
                     currentMinValue = v;
                 if (v > currentMaxValue)
                     currentMaxValue = v;
+                noise.Add(v);
                 Log.Write(ReadingText(v));
                 yield return null;
             }
@@ -129,6 +137,7 @@ public sealed class BookCalibration : Component
                     currentMinValue = v;
                 if (v > currentMaxValue)
                     currentMaxValue = v;
+                noise.Add(v);
                 yield return null;
             }
         }
@@ -136,6 +145,7 @@ public sealed class BookCalibration : Component
         Log.Write(DebugLine(currentMinValue, currentMaxValue));
         SetText(valueText, ResultText(currentMinValue, currentMaxValue));
         calibrationValues[currentPage] = new Dictionary<string, float> { ["min"] = currentMinValue, ["max"] = currentMaxValue };
+        pageNoise[currentPage] = noise.Sigma;
         currentPage++;
         if (currentPage <= totalPages)
         {
@@ -149,6 +159,8 @@ public sealed class BookCalibration : Component
             var page = calibrationValues[i];
             CalibrationData.CalibratePage(bookId, i, page["min"], page["max"]);
         }
+        for (int i = 0; i <= totalPages; i++)
+            Store.SetFloat(RangeGrades.NoiseKey(bookId, i), pageNoise[i]);
         Stored?.Invoke(this);
         SetText(labelText, EndText);
         yield return Wait.Seconds(ThanksSeconds);

@@ -24,9 +24,16 @@ public static class CalibrationData
     /// <summary>
     /// The key-value store the ranges live in. The host binds its store once per run; a
     /// component that uses the ranges binds its runtime's store, which is the same one.
+    /// Binding another store forgets what was loaded, since it came from the other one.
     /// </summary>
-    public static void UseStore(IKeyValueStore keyValueStore) =>
-        store = keyValueStore ?? throw new ArgumentNullException(nameof(keyValueStore));
+    public static void UseStore(IKeyValueStore keyValueStore)
+    {
+        ArgumentNullException.ThrowIfNull(keyValueStore);
+        if (ReferenceEquals(store, keyValueStore))
+            return;
+        ResetState();
+        store = keyValueStore;
+    }
 
     /// <summary>Key of a book's base value: "abc_calib_base".</summary>
     public static string BaseKey(string bookId) => bookId + "_calib_base";
@@ -114,10 +121,15 @@ public static class CalibrationData
     /// <summary>Back to the state of a fresh run, for tests that share the process.</summary>
     internal static void ResetForTests()
     {
+        ResetState();
+        store = null;
+    }
+
+    private static void ResetState()
+    {
         isCalibrated = false;
         calibrationBase = 0f;
         valueDict.Clear();
-        store = null;
     }
 
     private static float Lookup(string bookId, string key) =>

@@ -22,6 +22,10 @@ public static class MagnetValue
     /// </summary>
     public static int Relative(int value, int baseValue) =>
         (int)Math.Clamp((long)value - baseValue, int.MinValue, int.MaxValue);
+
+    /// <summary>The magnet value a relative reading stands for, saturated the same way.</summary>
+    public static int Absolute(int relative, int baseValue) =>
+        (int)Math.Clamp((long)relative + baseValue, int.MinValue, int.MaxValue);
 }
 
 /// <summary>Keys under which a book's calibration lives in the key-value store.</summary>
@@ -30,4 +34,11 @@ public static class BookKeys
     /// <summary>The stored page value of page <paramref name="pageIndex"/>: "abc_3" for page 3 of book "abc".</summary>
     public static string PageValue(string bookId, int pageIndex) =>
         bookId + "_" + pageIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The cover's absolute magnet value when it was calibrated ("abc_cover_reading"): the
+    /// page values are relative, and this is what tells START pressed on another spread
+    /// apart from START on the cover.
+    /// </summary>
+    public static string CoverReading(string bookId) => bookId + "_cover_reading";
 }

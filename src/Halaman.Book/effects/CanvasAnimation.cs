@@ -10,7 +10,7 @@ namespace Halaman.Book.Effects;
 /// components, records its rest pose into them, handles its opacity on activation, plays,
 /// stops, times out and chains its motions, and tells whether the object is moving.
 /// </summary>
-public sealed class CanvasAnimation : Component
+public sealed class CanvasAnimation : Component, IMotionFacade
 {
     private const float AlphaReturnSeconds = 1.0f;
 

@@ -40,6 +40,18 @@ public sealed class MagneticBook : Component, IBookIdentity
     /// <summary>Seconds calibration mode waits after the last page step before it stores the value.</summary>
     public const float CalibrationSeconds = 5f;
 
+    /// <summary>
+    /// Calibration mode: how far (in µT) the reading may fall below the largest one recorded
+    /// before the book counts as turned away from where that reading was taken. A page lying
+    /// still varies by the sensor's noise, about a microtesla; a larger fall is a page turn, and
+    /// the recording starts afresh from it, so a step made before the book is turned to the
+    /// page still records the page's own value.
+    /// </summary>
+    public const int TurnedAwayMargin = 5;
+
+    /// <summary>Shown on the loading panel when START was pressed with the book open at a spread rather than its cover.</summary>
+    public const string OffCoverHint = "Buku belum tertutup.\nTutup buku ke sampulnya,\nsentuh STOP, lalu START lagi.";
+
     /// <summary>One page of the book: its content and the label the reader sees.</summary>
     public sealed class ContentManager
     {
@@ -60,6 +72,9 @@ public sealed class MagneticBook : Component, IBookIdentity
     public Label? calibrationLoadingText;
     public Label? magenetDebugText;
     public Label? valueDebugText;
+
+    /// <summary>The loading panel's text; it gives way to <see cref="OffCoverHint"/> when START is pressed off the cover.</summary>
+    public Label? loadingPanelText;
     public ContentManager[] contents = [];
 
     public bool isPlaying;
@@ -80,6 +95,10 @@ public sealed class MagneticBook : Component, IBookIdentity
     public Dictionary<int, int> pageToValueDict = new();
     public List<int> valueOrder = new();
 
+    private string? loadingTextAsMade;
+    private bool followingFall;
+    private (int Reading, int Page)? debugShown;
+
     /// <summary>The reading relative to the base captured by PlayBook, saturated rather than wrapped.</summary>
     public int RelativeReading => MagnetValue.Relative(magnetValue, baseValue);
 
@@ -97,13 +116,13 @@ public sealed class MagneticBook : Component, IBookIdentity
             prevBtn.Clicked += CalibratorPrevClick;
         magenetDebugText?.SceneObject.SetActive(App.IsDebugBuild);
         valueDebugText?.SceneObject.SetActive(App.IsDebugBuild);
+        loadingTextAsMade = loadingPanelText?.Text;
     }
 
     protected override void OnFrame()
     {
         magnetValue = MagnetValue.FromRaw(Sensors.MagnetometerRaw);
-        if (magenetDebugText != null)
-            magenetDebugText.Text = string.Create(CultureInfo.InvariantCulture, $"Value {RelativeReading}, Page {currentPage}");
+        ShowDebugValue();
 
         if (startAccelero && Vector3.Distance(Sensors.Acceleration, currentAccelerometer) > MovementLimit)
         {
@@ -133,9 +152,50 @@ public sealed class MagneticBook : Component, IBookIdentity
         ShowCalibrationControls(false);
         baseValue = magnetValue;
         LoadCalibrationData();
+        ShowStartHint(NearestSpreadAtStart());
         currentAccelerometer = Sensors.Acceleration;
         startAccelero = true;
         StartRoutine(StartDetectionAfterWarmUp());
+    }
+
+    /// <summary>
+    /// The page whose calibrated reading lies nearest to the reading now, or −1 when that
+    /// cannot be told (no cover reading kept, or no other page calibrated). The absolute
+    /// reading of page k is the cover's plus the difference of their stored values, which
+    /// share the base they were recorded against.
+    /// </summary>
+    public int NearestSpreadAtStart()
+    {
+        string coverKey = BookKeys.CoverReading(bookId);
+        if (contents.Length < 2 || !Store.HasKey(coverKey) || !Store.HasKey(BookKeys.PageValue(bookId, 0)))
+            return -1;
+        long cover = Store.GetInt(coverKey, 0);
+        long coverValue = pageToValueDict[0];
+        int nearest = 0;
+        long nearestGap = Math.Abs(magnetValue - cover);
+        for (int k = 1; k < contents.Length; k++)
+        {
+            if (!Store.HasKey(BookKeys.PageValue(bookId, k)))
+                continue;
+            long gap = Math.Abs(magnetValue - (cover + pageToValueDict[k] - coverValue));
+            if (gap < nearestGap)
+            {
+                nearest = k;
+                nearestGap = gap;
+            }
+        }
+        return nearest;
+    }
+
+    // Detection goes on as ever (the base is what START took); the reader is only told how to
+    // start again on the cover.
+    private void ShowStartHint(int nearestPage)
+    {
+        bool offCover = nearestPage > 0;
+        if (offCover)
+            Log.Write("START off the cover: the reading is nearest page ", contents[nearestPage]?.pageNumber ?? "");
+        if (loadingPanelText != null)
+            loadingPanelText.Text = offCover ? OffCoverHint : loadingTextAsMade ?? loadingPanelText.Text;
     }
 
     private IEnumerator StartDetectionAfterWarmUp()
@@ -159,6 +219,19 @@ public sealed class MagneticBook : Component, IBookIdentity
         if (contents.Length > 0)
             contents[0].bookContent?.StopAllSound();
         mainMenuPanel?.SetActive(true);
+    }
+
+    // The debug line is made only while it can be seen and only when what it says changes, so a
+    // release run (where it is hidden) and a steady reading build no text each frame.
+    private void ShowDebugValue()
+    {
+        if (magenetDebugText == null || !magenetDebugText.SceneObject.ActiveInHierarchy)
+            return;
+        var now = (RelativeReading, currentPage);
+        if (debugShown == now)
+            return;
+        debugShown = now;
+        magenetDebugText.Text = string.Create(CultureInfo.InvariantCulture, $"Value {now.Item1}, Page {now.Item2}");
     }
 
     /// <summary>One detecting frame: the calibration countdown in calibration mode, page detection otherwise.</summary>
@@ -277,11 +350,16 @@ public sealed class MagneticBook : Component, IBookIdentity
         if (isCalibrating)
         {
             calibrationValue = RelativeReading;
+            followingFall = false;
         }
         else
         {
             if (currentPage >= 0 && currentPage < contents.Length)
+            {
                 Store.SetInt(BookKeys.PageValue(bookId, currentPage), calibrationValue);
+                if (currentPage == 0)
+                    Store.SetInt(BookKeys.CoverReading(bookId), MagnetValue.Absolute(calibrationValue, baseValue));
+            }
             else
                 Log.Write("Calibration not stored: no page is open");
             LoadCalibrationData();
@@ -311,18 +389,30 @@ public sealed class MagneticBook : Component, IBookIdentity
 
     // Each step starts the page's value afresh, as switching the mode on does: a peak read
     // on the page shown before the step is not that page's, and keeping it would store the
-    // same value for two pages, leaving the higher one undetectable.
+    // same value for two pages, leaving the higher one undetectable. The countdown then keeps
+    // the largest reading, starting afresh when the reading falls away (the book being turned).
     private void RestartRecording()
     {
         delay = 0;
         calibrationValue = RelativeReading;
+        followingFall = false;
     }
 
     private void CalibrationCountdown()
     {
         delay += Time.DeltaTime;
-        if (RelativeReading > calibrationValue)
-            calibrationValue = RelativeReading;
+        int r = RelativeReading;
+        if (r > calibrationValue)
+        {
+            calibrationValue = r;
+            followingFall = false;
+        }
+        else if (followingFall || (long)calibrationValue - r > TurnedAwayMargin)
+        {
+            // Turned away: follow the reading down until it stops falling, then keep the largest again.
+            calibrationValue = r;
+            followingFall = true;
+        }
         if (calibrationLoadingText != null)
             calibrationLoadingText.Text = "Calibrating in\n" + Decimal((int)(CalibrationSeconds + 1 - delay));
         if (delay >= CalibrationSeconds)

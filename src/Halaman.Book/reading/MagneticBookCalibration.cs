@@ -107,7 +107,12 @@ public sealed class MagneticBookCalibration : Component
         }
 
         if (magneticBook != null)
+        {
             Store.SetInt(BookKeys.PageValue(magneticBook.bookId, currentContent), calibrationValue);
+            // The cover's own reading, absolute, lets the controller notice START pressed on another spread.
+            if (currentContent == 0)
+                Store.SetInt(BookKeys.CoverReading(magneticBook.bookId), MagnetValue.Absolute(calibrationValue, baseValue));
+        }
         currentContent++;
         if (currentContent < PageCount)
         {

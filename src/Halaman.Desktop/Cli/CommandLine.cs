@@ -16,6 +16,9 @@ public static class CommandLine
 {
     public const int UsageError = 2;
 
+    /// <summary>The range of a headless run's frame time, in seconds.</summary>
+    public const double MinDt = 0.0001, MaxDt = 1;
+
     private static readonly Option<string?> SceneOpt = new("--scene") { HelpName = "NAME", Description = "Start in the scene of this name (default: the first in the scene list)." };
     private static readonly Option<string?> SceneFileOpt = new("--scene-file") { HelpName = "PATH", Description = "Start in the scene of this file (a book maker's scene under work)." };
     private static readonly Option<string?> DataDirOpt = new("--data-dir") { HelpName = "DIR", Description = "Folder of the store and the log (default: ~/.local/share/halaman)." };
@@ -32,9 +35,14 @@ public static class CommandLine
     private static readonly Option<string?> ScreenshotOpt = new("--screenshot") { HelpName = "FILE.png", Description = "Save the window as this PNG after --frames frames, then exit." };
     private static readonly Option<long?> FramesOpt = new("--frames") { HelpName = "N", Description = "Number of frames to run.", CustomParser = r => Number(r, "--frames takes a number of frames from 1", (string t, out long v) => long.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out v)) };
     private static readonly Option<bool> HeadlessOpt = new("--headless") { Description = "Run without a window." };
-    private static readonly Option<double?> DtOpt = new("--dt") { HelpName = "SECONDS", Description = "Frame time in seconds of a headless run (default 1/60).", CustomParser = r => Number(r, "--dt takes a frame time in seconds above 0 and up to 10", (string t, out double v) => double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out v)) };
+    private static readonly Option<double?> DtOpt = new("--dt") { HelpName = "SECONDS", Description = "Frame time in seconds of a headless run, from 0.0001 to 1 (default 1/60).", CustomParser = r => Number(r, "--dt takes a frame time in seconds from 0.0001 to 1", (string t, out double v) => double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out v)) };
     private static readonly Option<string?> ScriptOpt = new("--script") { HelpName = "FILE", Description = "Script of timed actions to play into the run (see docs/cli.md)." };
 
+    private static readonly Option<string?> BenchBookOpt = new("--book") { HelpName = "BOOKID", Description = "Measure only this book (default: every book with a reading scene)." };
+    private static readonly Option<double> BenchMinutesOpt = new("--minutes") { HelpName = "M", Description = "Minutes of reading per condition (default 60).", DefaultValueFactory = _ => 60, CustomParser = r => Number(r, "--minutes takes a number of minutes above 0 and up to 600", (string t, out double v) => double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out v)) };
+    private static readonly Option<int> BenchSeedOpt = new("--seed") { HelpName = "N", Description = "Seed of the generated traces.", DefaultValueFactory = _ => 1, CustomParser = r => Number(r, "--seed takes a whole number", (string t, out int v) => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out v)) };
+
+    private static readonly Argument<string> BookIdArg = new("BOOKID") { Description = "The book's identifier, as its scene names it (e.g. tarsika_dan_lumo)." };
     private static readonly Argument<string> KeyArg = new("KEY") { Description = "The store key." };
     private static readonly Argument<string> KindArg = new("KIND") { Description = "int or float." };
     private static readonly Argument<string> ValueArg = new("VALUE") { Description = "The value, in the invariant culture (12.5, -3)." };
@@ -90,6 +98,22 @@ public static class CommandLine
         make.SetAction(r => Guarded(error, () => MakeQr(r.GetValue(QrTextArg)!, r.GetValue(QrFileArg)!)));
         qr.Subcommands.Add(make);
         root.Subcommands.Add(qr);
+
+        var calib = new Command("calib", "A book's calibration in the store.");
+        var report = new Command("report", "Each spread's stored value, threshold, noise and grade, with a warning per weak spread.") { BookIdArg };
+        report.Options.Add(DataDirOpt);
+        report.Options.Add(AssetsOpt);
+        report.SetAction(r => Guarded(error, () => CalibReportCommand.Run(r.GetValue(BookIdArg)!, r.GetValue(DataDirOpt), r.GetValue(AssetsOpt), output)));
+        calib.Subcommands.Add(report);
+        root.Subcommands.Add(calib);
+
+        var bench = new Command("bench", "Measurements of the app.");
+        var detection = new Command("detection", "How well pages are read: generated sensor traces through each book's scene, one row per condition.");
+        foreach (var o in new Option[] { BenchBookOpt, BenchMinutesOpt, BenchSeedOpt, AssetsOpt })
+            detection.Options.Add(o);
+        detection.SetAction(r => Guarded(error, () => Detection.BenchCommand.Run(r.GetValue(AssetsOpt), r.GetValue(BenchBookOpt), r.GetValue(BenchMinutesOpt), r.GetValue(BenchSeedOpt), output)));
+        bench.Subcommands.Add(detection);
+        root.Subcommands.Add(bench);
         return root;
     }
 
@@ -179,8 +203,9 @@ public static class CommandLine
     {
         var options = Options(r);
         double dt = r.GetValue(DtOpt) ?? 1.0 / 60.0;
-        if (!double.IsFinite(dt) || dt <= 0 || dt > 10)
-            throw new UsageException(string.Create(CultureInfo.InvariantCulture, $"--dt takes a frame time in seconds above 0 and up to 10, not {dt}."));
+        // Below a tenth of a millisecond a run's frames never add up to its seconds; above a second no motion is left to see.
+        if (!double.IsFinite(dt) || dt < MinDt || dt > MaxDt)
+            throw new UsageException(string.Create(CultureInfo.InvariantCulture, $"--dt takes a frame time in seconds from {MinDt} to {MaxDt}, not {dt}."));
         if (r.GetValue(ScreenshotOpt) != null)
             throw new UsageException("--screenshot needs the window; leave out --headless.");
         var script = LoadScript(r);
@@ -194,6 +219,11 @@ public static class CommandLine
         if (audio != null)
             runner.AfterFrame = audio.AfterFrame;
         int code = runner.Run(frames);
+        // The last of the log and the recording reach their files now, so a failure there is still reported.
+        audio?.Dispose();
+        session.Runtime.Log.Flush();
+        if (session.OutputFailures.Count > 0)
+            throw new UsageException(session.OutputFailures[0]);
         return code;
     }
 
@@ -213,14 +243,29 @@ public static class CommandLine
     {
         if (VirtualCamera.TextProblem(text) is { } problem)
             throw new UsageException(problem);
+        if (Directory.Exists(file))
+            throw new UsageException($"{file} is a folder; give the name of the PNG file to write, e.g. {Path.Combine(file, "card.png")}.");
+        if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new UsageException($"qr make writes a PNG file; give a name ending in .png, not '{file}'.");
+        // Written beside the target and moved over it: a full disk leaves no half picture, and an earlier card stays whole.
+        string partial = file + ".partial";
         try
         {
-            File.WriteAllBytes(file, VirtualCamera.CardPng(text));
+            File.WriteAllBytes(partial, VirtualCamera.CardPng(text));
+            File.Move(partial, file, overwrite: true);
             return 0;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new UsageException($"Cannot write {file}: {ex.Message}");
+            try
+            {
+                File.Delete(partial);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Nothing more to do: the message below says what failed.
+            }
+            throw new UsageException(Halaman.Engine.Diagnostics.FileProblem.CannotWrite("the QR card", file, ex));
         }
     }
 }

@@ -10,7 +10,7 @@ public static class PrefsCommand
     public static int List(string? dataDir, TextWriter output)
     {
         using var store = Open(dataDir);
-        foreach (var e in store.List())
+        foreach (var e in ReadAll(store))
             output.WriteLine($"{e.Key} {KindName(e.Kind)} {e.ValueText}");
         return 0;
     }
@@ -18,7 +18,7 @@ public static class PrefsCommand
     public static int Get(string? dataDir, string key, TextWriter output, TextWriter error)
     {
         using var store = Open(dataDir);
-        var entry = store.List().FirstOrDefault(e => e.Key == key);
+        var entry = ReadAll(store).FirstOrDefault(e => e.Key == key);
         if (entry.Key == null)
         {
             error.WriteLine($"halaman: no key \"{key}\" in the store.");
@@ -40,13 +40,13 @@ public static class PrefsCommand
                 if (!int.TryParse(value, NumberStyles.Integer, inv, out int i))
                     throw new UsageException($"'{value}' is not a whole number (an int from {int.MinValue} to {int.MaxValue}).");
                 using (var store = Open(dataDir))
-                    store.SetInt(key, i);
+                    Saved(store, key, store.SetInt(key, i));
                 return 0;
             case "float":
                 if (!float.TryParse(value, NumberStyles.Float, inv, out float f) || !float.IsFinite(f))
                     throw new UsageException($"'{value}' is not a number (write a float with a point, e.g. 12.5).");
                 using (var store = Open(dataDir))
-                    store.SetFloat(key, f);
+                    Saved(store, key, store.SetFloat(key, f));
                 return 0;
             default:
                 throw new UsageException($"the kind is int or float, not '{kind}'.");
@@ -56,7 +56,10 @@ public static class PrefsCommand
     public static int Delete(string? dataDir, string key, TextWriter error)
     {
         using var store = Open(dataDir);
-        if (store.Delete(key))
+        bool? removed = store.TryDelete(key);
+        if (removed == null)
+            throw new UsageException($"\"{key}\" was not deleted: {store.LastProblem}");
+        if (removed == true)
             return 0;
         error.WriteLine($"halaman: no key \"{key}\" in the store.");
         return 1;
@@ -69,19 +72,29 @@ public static class PrefsCommand
         _ => "text",
     };
 
-    private static SqliteKeyValueStore Open(string? dataDir)
+    private static void Saved(SqliteKeyValueStore store, string key, bool saved)
     {
-        string dir = dataDir ?? HostOptions.DefaultDataDir();
+        if (!saved)
+            throw new UsageException($"\"{key}\" was not saved: {store.LastProblem}");
+    }
+
+    private static IReadOnlyList<StoredEntry> ReadAll(SqliteKeyValueStore store)
+    {
         try
         {
-            var store = new SqliteKeyValueStore(dir);
-            if (store.RecoveredFrom != null)
-                Console.Error.WriteLine($"halaman: the store was damaged; it was set aside as {store.RecoveredFrom} and a fresh one is used.");
-            return store;
+            return store.ReadAll();
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (StoreException ex)
         {
-            throw new UsageException($"Cannot open the store in {dir}: {ex.Message}");
+            throw new UsageException(ex.Message);
         }
+    }
+
+    private static SqliteKeyValueStore Open(string? dataDir)
+    {
+        var store = HostOptions.OpenStore(dataDir);
+        if (store.RecoveredFrom != null)
+            Console.Error.WriteLine($"halaman: the store was damaged; it was set aside as {store.RecoveredFrom} and a fresh one is used.");
+        return store;
     }
 }

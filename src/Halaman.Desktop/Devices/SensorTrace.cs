@@ -25,24 +25,82 @@ public static class SensorTrace
 public sealed class SensorRecorder : IDisposable
 {
     private readonly StreamWriter writer;
+    private PhoneSensors? attached;
 
+    /// <summary>Opens the file and writes its header; throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot.</summary>
     public SensorRecorder(string path)
     {
+        Path = path;
         writer = new StreamWriter(path, append: false) { AutoFlush = false };
-        writer.WriteLine(SensorTrace.Header);
+        try
+        {
+            writer.WriteLine(SensorTrace.Header);
+            writer.Flush();
+        }
+        catch
+        {
+            Close();
+            throw;
+        }
     }
 
-    public void Attach(PhoneSensors sensors) => sensors.Sampled += Write;
+    public string Path { get; }
 
-    public void Detach(PhoneSensors sensors) => sensors.Sampled -= Write;
+    /// <summary>Why the recording stopped, or null while it runs.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>Raised once when a write fails; the recording stops and the file keeps the rows written before.</summary>
+    public event Action<SensorRecorder>? Failed;
+
+    public void Attach(PhoneSensors sensors)
+    {
+        attached = sensors;
+        sensors.Sampled += Write;
+    }
+
+    public void Detach(PhoneSensors sensors)
+    {
+        sensors.Sampled -= Write;
+        attached = null;
+    }
 
     private void Write(double time, Vector3 mag, Vector3 accel)
     {
-        writer.WriteLine(SensorTrace.Row(time, mag, accel));
-        writer.Flush();
+        if (Failure != null)
+            return;
+        try
+        {
+            writer.WriteLine(SensorTrace.Row(time, mag, accel));
+            writer.Flush();
+        }
+        catch (Exception ex) when (Halaman.Engine.Diagnostics.FileProblem.IsFileError(ex))
+        {
+            Failure = Halaman.Engine.Diagnostics.FileProblem.Reason(ex, Path);
+            if (attached != null)
+                Detach(attached);
+            Close();
+            Failed?.Invoke(this);
+        }
     }
 
-    public void Dispose() => writer.Dispose();
+    private void Close()
+    {
+        try
+        {
+            writer.Dispose();
+        }
+        catch (Exception ex) when (Halaman.Engine.Diagnostics.FileProblem.IsFileError(ex))
+        {
+            // The rows that reached the file stay; the rest could not be written.
+        }
+    }
+
+    public void Dispose()
+    {
+        if (attached != null)
+            Detach(attached);
+        Close();
+    }
 }
 
 /// <summary>Replays a CSV trace: at each frame time, the last row at or before it (the first row before the trace starts).</summary>

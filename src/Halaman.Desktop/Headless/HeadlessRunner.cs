@@ -190,7 +190,10 @@ public sealed class ScriptPlayer
                 session.Camera.Show(a.Text);
                 break;
             case NfcAction a:
-                Runtime.Android.TapNfcTag(a.TagId);
+                Devices.NfcIntents.Give(Runtime.Android, a.Kind, a.TagId, a.Failure);
+                break;
+            case SceneAction:
+                Print(frame, "scene " + (Runtime.CurrentScene?.Name ?? "(none)"));
                 break;
             case DumpAction a:
                 Print(frame, $"dump {a.Target} {SceneProbe.Dump(SceneProbe.ResolveObject(Scene, a.Target))}");
@@ -203,8 +206,10 @@ public sealed class ScriptPlayer
             }
             case CallAction a:
             {
-                var c = SceneProbe.FindComponent(Scene, a.Path, a.TypeName);
-                object? result = SceneProbe.Invoke(c, a.Member, a.Args, out bool returnsValue);
+                bool returnsValue;
+                object? result = a.Path == null && SceneProbe.StaticTargets.TryGetValue(a.TypeName, out var staticType)
+                    ? SceneProbe.InvokeStatic(staticType, a.Member, a.Args, out returnsValue)
+                    : SceneProbe.Invoke(SceneProbe.FindComponent(Scene, a.Path, a.TypeName), a.Member, a.Args, out returnsValue);
                 if (returnsValue)
                     Print(frame, $"call {a.TypeName}.{a.Member}={SceneProbe.Format(result)}");
                 break;

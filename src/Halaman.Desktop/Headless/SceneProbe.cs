@@ -96,17 +96,30 @@ public static class SceneProbe
         Invoke(component, operation, args, out _);
 
     /// <summary>As <see cref="Invoke(Component, string, IReadOnlyList{string})"/>; <paramref name="returnsValue"/> tells whether the operation called returns one.</summary>
-    public static object? Invoke(Component component, string operation, IReadOnlyList<string> args, out bool returnsValue)
+    public static object? Invoke(Component component, string operation, IReadOnlyList<string> args, out bool returnsValue) =>
+        Invoke(component.GetType(), component, operation, args, out returnsValue);
+
+    /// <summary>Classes whose public static operations a script may call by class name, as it calls a component's.</summary>
+    public static readonly IReadOnlyDictionary<string, Type> StaticTargets = new Dictionary<string, Type>(StringComparer.Ordinal)
+    {
+        ["CalibrationData"] = typeof(Halaman.Book.Calibration.CalibrationData),
+    };
+
+    /// <summary>Calls a public static operation of one of <see cref="StaticTargets"/>, converting the arguments as for a component.</summary>
+    public static object? InvokeStatic(Type type, string operation, IReadOnlyList<string> args, out bool returnsValue) =>
+        Invoke(type, null, operation, args, out returnsValue);
+
+    private static object? Invoke(Type type, object? target, string operation, IReadOnlyList<string> args, out bool returnsValue)
     {
         returnsValue = false;
-        var type = component.GetType();
-        var candidates = type.GetMethods(PublicInstance)
+        var flags = target == null ? BindingFlags.Public | BindingFlags.Static : PublicInstance;
+        var candidates = type.GetMethods(flags)
             .Where(m => m.Name == operation && !m.IsGenericMethodDefinition && Takes(m, args.Count))
             .OrderBy(m => m.GetParameters().Length != args.Count) // an exact count before a joined text
             .ToList();
         if (candidates.Count == 0)
         {
-            bool exists = type.GetMethods(PublicInstance).Any(m => m.Name == operation);
+            bool exists = type.GetMethods(flags).Any(m => m.Name == operation);
             throw new ProbeException(exists
                 ? $"{type.Name}.{operation} does not take {args.Count} argument(s)."
                 : $"{type.Name} has no public operation '{operation}'.");
@@ -129,7 +142,7 @@ public static class SceneProbe
             try
             {
                 returnsValue = method.ReturnType != typeof(void);
-                return method.Invoke(component, values);
+                return method.Invoke(target, values);
             }
             catch (TargetInvocationException ex) when (ex.InnerException != null)
             {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Halaman.Desktop.Devices;
 using Halaman.Engine.Input;
 
 namespace Halaman.Desktop.Headless;
@@ -38,7 +39,11 @@ public sealed record TypeAction(int Line, ScriptTrigger When, string Target, str
 /// <summary>What the camera sees: a QR code's text, or nothing (null).</summary>
 public sealed record QrAction(int Line, ScriptTrigger When, string? Text) : ScriptAction(Line, When);
 
-public sealed record NfcAction(int Line, ScriptTrigger When, byte[] TagId) : ScriptAction(Line, When);
+public sealed record NfcAction(int Line, ScriptTrigger When, NfcKind Kind, byte[]? TagId = null, string? Failure = null)
+    : ScriptAction(Line, When);
+
+/// <summary>Prints the name of the scene now running.</summary>
+public sealed record SceneAction(int Line, ScriptTrigger When) : ScriptAction(Line, When);
 
 public sealed record DumpAction(int Line, ScriptTrigger When, string Target) : ScriptAction(Line, When);
 
@@ -65,28 +70,51 @@ public sealed class ScriptException : Exception
 /// </summary>
 public sealed class Script
 {
-    public const string Verbs = "mag, accel, book, lift, lay, tap, touch, key, type, qr, nfc, dump, call, field, prefs, quit";
+    public const string Verbs = "mag, accel, book, lift, lay, tap, touch, key, type, qr, nfc, scene, dump, call, field, prefs, quit";
 
     private Script(IReadOnlyList<ScriptAction> actions) => Actions = actions;
 
     public IReadOnlyList<ScriptAction> Actions { get; }
+
+    /// <summary>The largest script read: a script is a page of text; a bigger file is not one.</summary>
+    public const long MaxBytes = 1024 * 1024;
 
     public static Script Load(string path)
     {
         string text;
         try
         {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxBytes)
+                throw new ScriptException($"The script {path} is {info.Length / 1024} KB; a script is plain text of at most {MaxBytes / 1024} KB.");
             text = File.ReadAllText(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new ScriptException($"Cannot read the script {path}: {ex.Message}");
+            throw new ScriptException(Halaman.Engine.Diagnostics.FileProblem.CannotRead("the script", path, ex));
         }
+        if (ControlCharacter(text) is { } at)
+            throw new ScriptException($"The script {path} is not a text file (it holds U+{(int)text[at]:X4} at character {at + 1}); a script is plain text, one action per line.");
         return Parse(text, path);
+    }
+
+    // Tabs, line ends and form feeds belong in a text file; other control characters (and the
+    // replacement character of bytes that are not UTF-8) mean a binary file, and are never echoed.
+    private static int? ControlCharacter(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if ((char.IsControl(c) && c is not ('\t' or '\n' or '\r' or '\f')) || c == '\uFFFD')
+                return i;
+        }
+        return null;
     }
 
     public static Script Parse(string text, string source = "script")
     {
+        if (ControlCharacter(text) is { } at)
+            throw new ScriptException($"{source}: not text (U+{(int)text[at]:X4} at character {at + 1}); a script is plain text, one action per line.");
         var actions = new List<ScriptAction>();
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
@@ -153,13 +181,20 @@ public sealed class Script
                 return new TypeAction(number, when, Target(verb, target), text);
             }
             case "qr":
+            {
                 if (args.Length == 0)
                     throw new ScriptException("qr takes the text the camera sees, or 'off'.");
-                if (Devices.VirtualCamera.TextProblem(args) is { } problem)
+                bool quoted = args.StartsWith('"');
+                string text = quoted ? Quoted(verb, args) : args;
+                if (Devices.VirtualCamera.TextProblem(text) is { } problem)
                     throw new ScriptException("qr: " + problem);
-                return new QrAction(number, when, args == "off" ? null : args);
+                return new QrAction(number, when, !quoted && text == "off" ? null : text);
+            }
             case "nfc":
-                return new NfcAction(number, when, Hex(One(verb, args, "the tag id in hexadecimal")));
+                return Nfc(number, when, args);
+            case "scene":
+                None(verb, args);
+                return new SceneAction(number, when);
             case "dump":
                 return new DumpAction(number, when, Target(verb, One(verb, args, "an object path or @Type.field")));
             case "call":
@@ -243,6 +278,59 @@ public sealed class Script
                 throw new ScriptException($"{verb}: '{parts[i]}' is not a number.");
         }
         return new Vector3(v[0], v[1], v[2]);
+    }
+
+    private const string NfcForms = "nfc takes a tag id in hexadecimal (04A23B11), or tech, ndef HEX, tag HEX, none, or fail TEXT";
+
+    private static NfcAction Nfc(int number, ScriptTrigger when, string args)
+    {
+        var (kind, rest) = SplitWord(args);
+        switch (kind)
+        {
+            case "":
+                throw new ScriptException(NfcForms + ".");
+            case "tech":
+                None("nfc tech", rest);
+                return new NfcAction(number, when, NfcKind.TechWithoutTag);
+            case "none":
+                None("nfc none", rest);
+                return new NfcAction(number, when, NfcKind.None);
+            case "ndef":
+                return new NfcAction(number, when, NfcKind.Ndef, Hex(One("nfc ndef", rest, "the tag id in hexadecimal")));
+            case "tag":
+                return new NfcAction(number, when, NfcKind.Tag, Hex(One("nfc tag", rest, "the tag id in hexadecimal")));
+            case "fail":
+                if (rest.Length == 0)
+                    throw new ScriptException("nfc fail takes the message the failing call gives, e.g. 'nfc fail Tag was lost'.");
+                return new NfcAction(number, when, NfcKind.Fail, Failure: rest.StartsWith('"') ? Quoted("nfc fail", rest) : rest);
+            default:
+                if (rest.Length != 0)
+                    throw new ScriptException(NfcForms + $", not '{args}'.");
+                return new NfcAction(number, when, NfcKind.Tech, Hex(kind));
+        }
+    }
+
+    /// <summary>A text in double quotes, taken exactly as written (outer spaces kept); \" and \\ stand for " and \.</summary>
+    private static string Quoted(string verb, string args)
+    {
+        var text = new System.Text.StringBuilder();
+        for (int i = 1; i < args.Length; i++)
+        {
+            char c = args[i];
+            if (c == '\\' && i + 1 < args.Length && (args[i + 1] == '"' || args[i + 1] == '\\'))
+            {
+                text.Append(args[++i]);
+                continue;
+            }
+            if (c == '"')
+            {
+                if (i != args.Length - 1)
+                    throw new ScriptException($"{verb}: nothing may follow the closing quote; write \\\" for a quote inside the text.");
+                return text.ToString();
+            }
+            text.Append(c);
+        }
+        throw new ScriptException($"{verb}: the text in quotes has no closing quote.");
     }
 
     private static byte[] Hex(string text)

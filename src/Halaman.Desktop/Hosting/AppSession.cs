@@ -17,14 +17,21 @@ public sealed class AppSession : IDisposable
     private readonly List<IDisposable> owned = new();
     private readonly List<string> outputFailures = new();
     private string? bookId;
+
+    // The component that names the scene's book, and the id text it gave last (compared by
+    // reference every frame: a changed id is a new text, an unchanged one costs nothing).
+    private IBookIdentity? identity;
+    private string? identityId;
     private Task prefetch = Task.CompletedTask;
 
-    private AppSession(HostOptions options, SqliteKeyValueStore store, string? assetsRoot, bool lockstep)
+    private AppSession(HostOptions options, IKeyValueStore store, string? assetsRoot, bool lockstep)
     {
         Options = options;
         Store = store;
         AssetsRoot = assetsRoot;
         Runtime = new Runtime(store) { ExceptionPolicy = ExceptionPolicy.Log };
+        // The calibration ranges live in this run's store whichever scene reads them first.
+        Halaman.Book.Calibration.CalibrationData.UseStore(store);
         Runtime.App.IsDebugBuild = options.Debug;
         if (options.PlainDesktop)
         {
@@ -36,13 +43,16 @@ public sealed class AppSession : IDisposable
         Runtime.Qr.Camera = Camera;
         Sensors = new PhoneSensors(new FixedSensorSource()) { Log = Runtime.Log };
         Runtime.Sensors.Source = Sensors;
+        Interference = new InterferenceWatch(Runtime, Sensors);
+        owned.Add(Interference);
     }
 
     public HostOptions Options { get; }
 
     public Runtime Runtime { get; }
 
-    public SqliteKeyValueStore Store { get; }
+    /// <summary>The store: the SQLite file in the data folder, or, in a window run whose store could not be opened, one that keeps nothing.</summary>
+    public IKeyValueStore Store { get; }
 
     /// <summary>The assets folder, or null when none was found.</summary>
     public string? AssetsRoot { get; }
@@ -50,6 +60,9 @@ public sealed class AppSession : IDisposable
     public PhoneSensors Sensors { get; }
 
     public VirtualCamera Camera { get; }
+
+    /// <summary>Saturation, stray fields and cover drift, reported once per episode.</summary>
+    public InterferenceWatch Interference { get; }
 
     /// <summary>The scene the run starts in.</summary>
     public string StartScene { get; private set; } = "";
@@ -63,25 +76,33 @@ public sealed class AppSession : IDisposable
     /// </summary>
     /// <param name="lockstep">Decode camera frames on the frame thread's time, for exact repeats.</param>
     /// <param name="logSink">A sink that sees the log from the first line on (the headless printer).</param>
-    public static AppSession Open(HostOptions options, bool lockstep, ILogSink? logSink = null)
+    /// <param name="window">A window run: a store that cannot be opened leaves the app running without one, with a warning.</param>
+    public static AppSession Open(HostOptions options, bool lockstep, ILogSink? logSink = null, bool window = false)
     {
         string? assets = AssetRoot.Find(options.AssetsDir);
         string dataDir = options.DataDir ?? HostOptions.DefaultDataDir();
-        SqliteKeyValueStore store;
+        IKeyValueStore store;
+        string? storeProblem = null;
         try
         {
-            store = new SqliteKeyValueStore(dataDir);
+            store = HostOptions.OpenStore(options.DataDir);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (UsageException ex) when (window && !string.IsNullOrWhiteSpace(dataDir))
         {
-            throw new UsageException($"Cannot open the store in {dataDir}: {ex.Message}");
+            // The reader can still read with the calibration of nothing; what cannot be saved is said on screen.
+            storeProblem = $"Calibration cannot be saved now. {ex.Message}";
+            store = new UnavailableKeyValueStore(ex.Message);
         }
         var session = new AppSession(options, store, assets, lockstep);
         if (logSink != null)
             session.Runtime.Log.AddSink(logSink);
+        if (store is SqliteKeyValueStore sqlite)
+            sqlite.WriteFailed += (key, reason) => session.ReportOutputFailure($"\"{key}\" was not saved: {reason}");
+        else if (store is UnavailableKeyValueStore none)
+            none.WriteFailed += (key, reason) => session.ReportOutputFailure($"\"{key}\" was not saved: {reason}");
         try
         {
-            session.Setup(dataDir);
+            session.Setup(dataDir, storeProblem);
         }
         catch
         {
@@ -91,12 +112,16 @@ public sealed class AppSession : IDisposable
         return session;
     }
 
-    private void Setup(string dataDir)
+    private void Setup(string dataDir, string? storeProblem)
     {
+        if (storeProblem != null)
+            ReportOutputFailure(storeProblem);
         if (AssetsRoot == null)
             Runtime.Log.Warning("No assets folder found (pass --assets DIR or set HALAMAN_ASSETS); only the built-in scene is available.");
-        if (Store.RecoveredFrom != null)
-            Runtime.Log.Warning($"The store was damaged; it was set aside as {Store.RecoveredFrom} and a fresh one is used.");
+        if (Store is SqliteKeyValueStore { RecoveredFrom: { } aside })
+            Runtime.Log.Warning($"The store was damaged; it was set aside as {aside} and a fresh one is used.");
+        if (Store is SqliteKeyValueStore { IsReadOnly: true } readOnly)
+            Runtime.Log.Warning($"The store {readOnly.FilePath} is read-only: calibration is read from it but cannot be saved.");
         if (Options.Log == "-")
         {
             // The headless runner prints the log itself, stamped with its own frame times.
@@ -104,19 +129,34 @@ public sealed class AppSession : IDisposable
         else
         {
             string path = Options.Log ?? Path.Combine(dataDir, "halaman.log");
-            FileLogSink sink;
+            FileLogSink? sink;
             try
             {
                 // The log in the data folder carries on from earlier runs; a file given with --log starts afresh.
                 sink = FileLogSink.Open(path, append: Options.Log == null);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (FileProblem.IsFileError(ex))
             {
-                throw new UsageException(FileProblem.CannotWrite("the log file", path, ex));
+                // A file the user named must be written; the usual log beside the store is a convenience.
+                if (Options.Log != null)
+                    throw new UsageException(FileProblem.CannotWrite("the log file", path, ex));
+                Runtime.Log.Warning(FileProblem.CannotWrite("the log file", path, ex) + " The log is kept in memory only (F12).");
+                sink = null;
             }
-            sink.Failed += s => ReportOutputFailure($"Cannot write the log file {s.Path}: {s.Failure} The log file stops here.");
-            Runtime.Log.AddSink(sink);
-            owned.Add(sink);
+            if (sink != null)
+            {
+                bool named = Options.Log != null;
+                sink.Failed += s =>
+                {
+                    string line = $"Cannot write the log file {s.Path}: {s.Failure} The log file stops here.";
+                    if (named)
+                        ReportOutputFailure(line);
+                    else
+                        Runtime.Log.Warning(line);
+                };
+                Runtime.Log.AddSink(sink);
+                owned.Add(sink);
+            }
         }
 
         Sensors.Source = OpenSensorSource();
@@ -128,10 +168,11 @@ public sealed class AppSession : IDisposable
             {
                 recorder = new SensorRecorder(Options.RecordSensors);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (FileProblem.IsFileError(ex))
             {
-                throw new UsageException($"Cannot write the sensor recording {Options.RecordSensors}: {ex.Message}");
+                throw new UsageException(FileProblem.CannotWrite("the sensor recording", Options.RecordSensors, ex));
             }
+            recorder.Failed += r => ReportOutputFailure($"Cannot write the sensor recording {r.Path}: {r.Failure} The recording stops here; the file keeps the rows written.");
             recorder.Attach(Sensors);
             owned.Add(recorder);
         }
@@ -139,6 +180,7 @@ public sealed class AppSession : IDisposable
         var scenes = SceneSetup.Register(Runtime, AssetsRoot, Options.Scene, Options.SceneFile);
         StartScene = scenes.StartScene;
         Runtime.SceneLoaded += OnSceneLoaded;
+        Runtime.FrameEnded += FollowBook;
         // The window opens and its fonts load meanwhile: the start scene's assets decode on worker threads.
         prefetch = SceneSetup.Prefetch(scenes);
     }
@@ -215,12 +257,53 @@ public sealed class AppSession : IDisposable
 
     private void OnSceneLoaded(Scene scene)
     {
-        if (Sensors.Book == null || BookProfiles.BookIdOf(scene) is not { } id || id == bookId)
+        Runtime.Log.Write("Scene loaded: ", scene.Name);
+        // A new screen of the app starts from the launch intent: a tag read on the title must
+        // not send the reader straight back into the book when they return to the title.
+        Runtime.Android.ResetIntent();
+        identity = BookProfiles.IdentityOf(scene);
+        identityId = identity?.BookId;
+        UseBook(scene.Name, identityId);
+    }
+
+    /// <summary>
+    /// Every frame: a screen that lets the reader pick among books (the calibration wizard's
+    /// list) changes its book id after the load; the phone is then laid on that book.
+    /// </summary>
+    private void FollowBook()
+    {
+        if (identity == null)
             return;
-        string? path = AssetsRoot == null ? null : BookProfiles.PathFor(AssetsRoot, id);
+        string id = identity.BookId;
+        if (ReferenceEquals(id, identityId))
+            return;
+        identityId = id;
+        if (Runtime.CurrentScene is { } scene)
+            UseBook(scene.Name, id);
+    }
+
+    /// <summary>Lays the virtual book of <paramref name="id"/> under the phone, when it is not already there.</summary>
+    private void UseBook(string sceneName, string? id)
+    {
+        if (Sensors.Book == null || id is not { Length: > 0 } || id == bookId)
+            return;
+        // A scene file given on the command line keeps its profile in its own book folder.
+        string? sceneFile = Options.SceneFile != null && sceneName == StartScene ? Options.SceneFile : null;
+        string? path;
+        try
+        {
+            path = AssetsRoot == null ? null : BookProfiles.PathFor(AssetsRoot, id, sceneFile);
+        }
+        catch (BookProfileException ex)
+        {
+            Runtime.Log.Error(ex.Message);
+            bookId = id;
+            return;
+        }
         if (path == null)
         {
-            Runtime.Log.Warning($"No book profile for \"{id}\" in assets/books; the virtual book stays \"{Sensors.Book.Profile.BookId}\".");
+            string where = sceneFile != null ? "in the book folder or assets/books" : "in assets/books";
+            Runtime.Log.Warning($"No book profile for \"{id}\" {where}; the virtual book stays \"{Sensors.Book.Profile.BookId}\".");
             bookId = id;
             return;
         }
@@ -257,9 +340,10 @@ public sealed class AppSession : IDisposable
     public void Dispose()
     {
         Runtime.SceneLoaded -= OnSceneLoaded;
+        Runtime.FrameEnded -= FollowBook;
         for (int i = owned.Count - 1; i >= 0; i--)
             owned[i].Dispose();
         owned.Clear();
-        Store.Dispose();
+        (Store as IDisposable)?.Dispose();
     }
 }

@@ -38,6 +38,24 @@ public sealed record HostOptions
     public string? Log { get; init; }
 
     /// <summary>Where the user's store and log live when no --data-dir is given.</summary>
+    /// <summary>
+    /// Opens the store of <c>--data-dir</c> (the default folder when it is not given). Throws
+    /// <see cref="UsageException"/> with one clear line when it cannot be opened.
+    /// </summary>
+    public static Halaman.Engine.Storage.SqliteKeyValueStore OpenStore(string? dataDir)
+    {
+        if (dataDir != null && string.IsNullOrWhiteSpace(dataDir))
+            throw new UsageException("--data-dir needs the path of a folder, not an empty text.");
+        try
+        {
+            return new Halaman.Engine.Storage.SqliteKeyValueStore(dataDir ?? DefaultDataDir());
+        }
+        catch (Halaman.Engine.Storage.StoreException ex)
+        {
+            throw new UsageException(ex.Message);
+        }
+    }
+
     public static string DefaultDataDir()
     {
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

@@ -11,7 +11,7 @@ namespace Halaman.Desktop.Hosting;
 public sealed record SceneSet(string StartScene, SceneCatalog? Catalog, string? StartFile);
 
 /// <summary>Registers the app's scenes with the runtime.</summary>
-public static partial class SceneSetup
+public static class SceneSetup
 {
     public const string BuiltInScene = "Welcome";
 
@@ -69,40 +69,36 @@ public static partial class SceneSetup
         return new SceneSet(start, catalog, file);
     }
 
-    [System.Text.RegularExpressions.GeneratedRegex("\"([^\"\\\\]+\\.(?:png|ogg|wav))\"", System.Text.RegularExpressions.RegexOptions.IgnoreCase)]
-    private static partial System.Text.RegularExpressions.Regex AssetPath();
-
     /// <summary>
-    /// Decodes the pictures and sounds a scene file names, on worker threads, into the catalog's
-    /// asset cache, so that loading the scene later finds them ready. Problems are left for
-    /// the load itself to report.
+    /// Decodes the pictures and sounds the start scene's file names, on worker threads, into the
+    /// catalog's asset cache, so that loading the scene later finds them ready. Problems are
+    /// left for the load itself to report.
     /// </summary>
     public static Task Prefetch(SceneSet set)
     {
         if (set.Catalog == null || set.StartFile == null)
             return Task.CompletedTask;
-        var assets = set.Catalog.Loader.Assets;
+        var loader = set.Catalog.ExternalLoader ?? set.Catalog.Loader;
         string file = set.StartFile;
         return Task.Run(() =>
         {
-            string text;
+            IReadOnlyList<SceneAsset> found;
             try
             {
-                text = File.ReadAllText(file);
+                found = loader.FindAssets(file);
             }
-            catch (IOException)
+            catch (SceneLoadException)
             {
                 return;
             }
-            var paths = AssetPath().Matches(text).Select(m => m.Groups[1].Value).Distinct().ToList();
-            Parallel.ForEach(paths, path =>
+            Parallel.ForEach(found, asset =>
             {
                 try
                 {
-                    if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                        assets.Image(path);
+                    if (asset.Kind == SceneAssetKind.Picture)
+                        loader.Assets.Image(asset.Path);
                     else
-                        assets.Clip(path);
+                        loader.Assets.Clip(asset.Path);
                 }
                 catch (AssetException)
                 {

@@ -1,3 +1,4 @@
+using Halaman.Engine.Diagnostics;
 using Halaman.Desktop.Hosting;
 using Halaman.Engine.Audio;
 
@@ -10,10 +11,14 @@ public sealed class AudioRecording : IDisposable
     private readonly AppSession session;
     private readonly WavStreamWriter writer;
 
-    private AudioRecording(AppSession session, WavStreamWriter writer)
+    private readonly string path;
+    private bool stopped;
+
+    private AudioRecording(AppSession session, WavStreamWriter writer, string path)
     {
         this.session = session;
         this.writer = writer;
+        this.path = path;
     }
 
     /// <summary>Starts recording when a path is given; null otherwise.</summary>
@@ -23,21 +28,50 @@ public sealed class AudioRecording : IDisposable
             return null;
         try
         {
-            return new AudioRecording(session, WavStreamWriter.Create(path, SoundFormat.Channels, SoundFormat.SampleRate));
+            return new AudioRecording(session, WavStreamWriter.Create(path, SoundFormat.Channels, SoundFormat.SampleRate), path);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (FileProblem.IsFileError(ex))
         {
-            throw new UsageException($"Cannot write the audio recording {path}: {ex.Message}");
+            throw new UsageException(FileProblem.CannotWrite("the audio recording", path, ex));
         }
     }
 
     /// <summary>Mixes and writes the frame that just ran (headless runs).</summary>
-    public void AfterFrame(double dt) => writer.Append(mixer.Render(session.Runtime.CurrentScene, (float)dt));
+    public void AfterFrame(double dt)
+    {
+        if (!stopped)
+            Write(mixer.Render(session.Runtime.CurrentScene, (float)dt));
+    }
 
     /// <summary>Writes a frame already mixed (the window shares its mix with the sound device).</summary>
-    public void Write(ReadOnlySpan<float> mix) => writer.Append(mix);
+    public void Write(ReadOnlySpan<float> mix)
+    {
+        if (stopped)
+            return;
+        try
+        {
+            writer.Append(mix);
+        }
+        catch (Exception ex) when (FileProblem.IsFileError(ex))
+        {
+            // The writer closed the file off at the last sample written; the run goes on without it.
+            stopped = true;
+            session.ReportOutputFailure(FileProblem.CannotWrite("the audio recording", path, ex) + " The recording stops here; the file keeps what was written.");
+        }
+    }
 
-    public void Dispose() => writer.Dispose();
+    public void Dispose()
+    {
+        try
+        {
+            writer.Dispose();
+        }
+        catch (Exception ex) when (FileProblem.IsFileError(ex))
+        {
+            if (!stopped)
+                session.ReportOutputFailure(FileProblem.CannotWrite("the audio recording", path, ex));
+        }
+    }
 }
 
 /// <summary>The one output format: what the sound device plays and the recorder writes.</summary>

@@ -23,6 +23,7 @@ internal sealed unsafe class DevicePanel : IDisposable
     private readonly AppSession session;
     private readonly PanelUi ui;
     private readonly ZPlot plot = new();
+<<<<<<< HEAD
     // Camera pictures on the GPU: still frames (cards, pictures) each keep their texture, so
     // holding the card up or taking it away only swaps which one is drawn; a webcam's frames
     // stream into one texture.
@@ -34,6 +35,11 @@ internal sealed unsafe class DevicePanel : IDisposable
     private string pictureName = "";
     private string? captionSource, captionRead;
     private string caption = "";
+=======
+    private readonly WeakSpreads weakSpreads;
+    private Texture2D cameraTexture;
+    private CameraFrame? cameraFrameShown;
+>>>>>>> main
     private Scene? tagsScene;
     private List<byte[]> tags = new();
 
@@ -42,6 +48,7 @@ internal sealed unsafe class DevicePanel : IDisposable
         this.session = session;
         this.ui = ui;
         session.Sensors.Sampled += (t, mag, _) => plot.Add(t, mag.Z);
+        weakSpreads = new WeakSpreads(session.Runtime);
     }
 
     private VirtualBook? Book => session.Sensors.Book;
@@ -185,13 +192,12 @@ internal sealed unsafe class DevicePanel : IDisposable
             y += 18;
             ui.BoldText(book.Profile.Title, x, y, 24, Palette.Text);
             y += 36;
-            // The book takes what the controls, the plot and the devices leave, within limits.
-            int chipRows = (book.SpreadCount + ChipsPerRow(book.SpreadCount, w) - 1) / ChipsPerRow(book.SpreadCount, w);
-            float controls = 12 + 44 + chipRows * 40 + 4 + 46;
-            float left = panel.Bottom - y - controls - MinPlotHeight - 12 - DevicesHeight(panel) - 12;
-            float bookHeight = Math.Clamp(Math.Min(w * 0.5f, left), 60, 230);
-            DrawBook(new Box(x, y, w, bookHeight), book, now);
-            y += bookHeight + 12;
+            float bookHeight = BookPictureHeight(panel, book.SpreadCount);
+            if (bookHeight > 0)
+            {
+                DrawBook(new Box(x, y, w, bookHeight), book, now);
+                y += bookHeight + 12;
+            }
 
             float bw = 96;
             if (ui.Button(new Box(x, y, bw, 34), "‹ PgUp", enabled: book.OpenSpread > 0))
@@ -223,14 +229,73 @@ internal sealed unsafe class DevicePanel : IDisposable
         // The plot yields first when the panel is short (the smallest window): better a flat
         // plot than controls drawn past the panel's edge.
         float plotHeight = Math.Max(SmallestPlotHeight, panel.Bottom - y - devices - 24);
-        plot.Draw(ui, new Box(x, y, w, plotHeight), book, now);
+        plot.Draw(ui, new Box(x, y, w, plotHeight), book, now, book == null ? null : weakSpreads.For(book));
+        DrawInterference(new Box(x, y, w, plotHeight));
         y += plotHeight + 12;
 
         DrawDevices(new Box(x, y, w, Math.Max(devices, panel.Bottom - y - 12)));
     }
 
+    private static readonly Interference[] InterferenceKinds = Enum.GetValues<Interference>();
+
+    /// <summary>Interference under way, over the foot of the plot: one line each, in the warning colour.</summary>
+    private void DrawInterference(Box plotBox)
+    {
+        var monitor = session.Interference.Monitor;
+        if (!monitor.AnyActive)
+            return;
+        float lineY = plotBox.Bottom - 8;
+        for (int i = InterferenceKinds.Length - 1; i >= 0; i--)
+        {
+            if (monitor.ActiveShortText(InterferenceKinds[i]) is not { } text)
+                continue;
+            lineY -= 24;
+            Raylib.DrawRectangleRounded(new Rectangle(plotBox.X + 6, lineY, plotBox.Width - 12, 22), 0.3f, 4, Palette.Warning);
+            ui.BoldText(text, plotBox.X + 12, lineY + 3, 15, Palette.PhoneBody);
+        }
+    }
+
     private const float MinPlotHeight = 110;
     private const float SmallestPlotHeight = 56;
+
+    /// <summary>Height of the plot's title and margins around its drawing area.</summary>
+    private const float PlotChrome = 40;
+
+    /// <summary>Height each spread's level needs on the plot for its dashed line and its name.</summary>
+    public const float LevelSpacing = 18;
+
+    /// <summary>The height the plot needs so that every spread's level stands apart, named.</summary>
+    public static float PlotNeeds(int spreads) => Math.Max(MinPlotHeight, PlotChrome + LevelSpacing * spreads);
+
+    private const float HeaderHeight = 14 + 18 + 36;
+
+    private static float ControlsHeight(int spreads, float width)
+    {
+        int perRow = ChipsPerRow(spreads, width);
+        int chipRows = (spreads + perRow - 1) / perRow;
+        return 44 + chipRows * 40 + 4 + 46;
+    }
+
+    /// <summary>
+    /// The height of the open book's picture: what the controls, the plot (with room for every
+    /// level) and the devices leave, within limits; none when that is too little for a picture,
+    /// since the open spread is also marked on its button.
+    /// </summary>
+    public static float BookPictureHeight(Box panel, int spreads)
+    {
+        float w = panel.Width - 32;
+        float left = panel.Height - HeaderHeight - ControlsHeight(spreads, w) - PlotNeeds(spreads) - 12 - DevicesHeight(panel) - 12 - 12;
+        return left < 60 ? 0 : Math.Min(Math.Min(w * 0.5f, left), 230);
+    }
+
+    /// <summary>The height the plot gets in a panel: what is left above the devices, at least a flat strip.</summary>
+    public static float PlotHeight(Box panel, int spreads)
+    {
+        float w = panel.Width - 32;
+        float book = BookPictureHeight(panel, spreads);
+        float above = HeaderHeight + (book > 0 ? book + 12 : 0) + ControlsHeight(spreads, w);
+        return Math.Max(SmallestPlotHeight, panel.Height - above - DevicesHeight(panel) - 24);
+    }
 
     private static int ChipsPerRow(int spreads, float width) => Math.Max(1, Math.Min(spreads, (int)(width / 64)));
 
@@ -253,8 +318,9 @@ internal sealed unsafe class DevicePanel : IDisposable
             float half = (bw - 6) / 2;
             if (ui.Button(new Box(bx, box.Y + 22, half, 32), camera.Shown == null ? "QR card (Q)" : "Card away (Q)", selected: camera.Shown != null, size: 14))
                 ToggleQr();
-            if (ui.Button(new Box(bx + half + 6, box.Y + 22, half, 32), "NFC tag (N)", size: 14))
+            if (ui.Button(new Box(bx + half + 6, box.Y + 22, half - MenuButtonWidth - 4, 32), "NFC (N)", enabled: NfcOn, size: 14))
                 TapTag(0);
+            NfcMenu(new Box(bx + bw - MenuButtonWidth, box.Y + 22, MenuButtonWidth, 32));
             return;
         }
         if (ui.Button(new Box(bx, box.Y + 22, bw, 32), camera.Shown == null ? "Show QR card  (Q)" : "Take card away  (Q)", selected: camera.Shown != null, size: 15))
@@ -263,11 +329,58 @@ internal sealed unsafe class DevicePanel : IDisposable
         for (int i = 0; i < Math.Min(2, list.Count); i++)
         {
             string label = (i == 0 ? "Tap NFC tag (N) " : "Tap tag ") + Convert.ToHexString(list[i]);
-            if (ui.Button(new Box(bx, ty, bw, 32), label, size: 14))
+            float tw = i == 0 ? bw - MenuButtonWidth - 6 : bw;
+            if (ui.Button(new Box(bx, ty, tw, 32), label, enabled: NfcOn, size: 14))
                 TapTag(i);
+            if (i == 0)
+                NfcMenu(new Box(bx + bw - MenuButtonWidth, ty, MenuButtonWidth, 32));
             ty += 38;
         }
     }
+
+    private const float MenuButtonWidth = 40;
+
+    /// <summary>The other intents a phone can be handed, and a failing bridge call, for trying the reader's paths.</summary>
+    private static readonly (string Label, NfcKind Kind)[] NfcMenuItems =
+    [
+        ("Tech intent without a tag", NfcKind.TechWithoutTag),
+        ("NDEF intent with the tag", NfcKind.Ndef),
+        ("Tag-discovered intent", NfcKind.Tag),
+        ("Intent without NFC", NfcKind.None),
+        ("Next bridge call fails", NfcKind.Fail),
+    ];
+
+    private bool nfcMenuOpen;
+
+    /// <summary>Off the emulated phone (--plain-desktop) there is no activity to hand an intent to.</summary>
+    private bool NfcOn => session.Runtime.Android.CurrentActivity != null;
+
+    /// <summary>The menu button at <paramref name="at"/> and, while open, its list drawn above it.</summary>
+    private void NfcMenu(Box at)
+    {
+        if (ui.Button(at, "...", selected: nfcMenuOpen, enabled: NfcOn, size: 15))
+            nfcMenuOpen = !nfcMenuOpen;
+        if (!nfcMenuOpen || !NfcOn)
+        {
+            ui.Overlay = null;
+            return;
+        }
+        const float itemH = 30, width = 230;
+        var menu = new Box(at.Right - width, at.Y - 8 - NfcMenuItems.Length * (itemH + 4) - 8, width, NfcMenuItems.Length * (itemH + 4) + 12);
+        ui.Overlay = menu;
+        Raylib.DrawRectangleRounded(menu.ToRectangle(), 0.08f, 6, Palette.PanelBack);
+        Raylib.DrawRectangleRoundedLinesEx(menu.ToRectangle(), 0.08f, 6, 1f, Palette.PanelLine);
+        for (int i = 0; i < NfcMenuItems.Length; i++)
+        {
+            var (label, kind) = NfcMenuItems[i];
+            if (!ui.Button(new Box(menu.X + 6, menu.Y + 6 + i * (itemH + 4), width - 12, itemH), label, size: 14, onOverlay: true))
+                continue;
+            NfcIntents.Give(session.Runtime.Android, kind, Tags()[0], FailureMessage);
+            nfcMenuOpen = false;
+        }
+    }
+
+    private const string FailureMessage = "Tag connection lost";
 
     private void DrawCamera(Box box, VirtualCamera camera)
     {
@@ -404,10 +517,16 @@ internal sealed unsafe class DevicePanel : IDisposable
 
     public void Dispose()
     {
+<<<<<<< HEAD
         foreach (var (_, texture) in stills)
             Raylib.UnloadTexture(texture);
         stills.Clear();
         if (liveTexture.Id != 0)
             Raylib.UnloadTexture(liveTexture);
+=======
+        weakSpreads.Dispose();
+        if (cameraTexture.Id != 0)
+            Raylib.UnloadTexture(cameraTexture);
+>>>>>>> main
     }
 }

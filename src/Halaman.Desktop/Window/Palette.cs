@@ -19,6 +19,7 @@ internal static class Palette
     public static readonly Color PaperShade = new(222, 212, 190, 255);
     public static readonly Color Ink = new(60, 52, 44, 255);
     public static readonly Color Plot = new(110, 200, 255, 255);
+    public static readonly Color Warning = new(255, 112, 92, 255);
     public static readonly Color ButtonFace = new(64, 71, 86, 255);
     public static readonly Color ButtonHover = new(82, 91, 110, 255);
     public static readonly Color ButtonDown = new(50, 55, 66, 255);

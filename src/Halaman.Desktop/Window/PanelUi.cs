@@ -13,6 +13,12 @@ internal sealed class PanelUi
 
     public PanelUi(FontLibrary fonts) => this.fonts = fonts;
 
+    /// <summary>
+    /// A box drawn over the others (an open menu): the buttons beneath it do not see the mouse
+    /// while it is over the box, only those drawn with <c>onOverlay</c>. Kept until changed.
+    /// </summary>
+    public Box? Overlay { get; set; }
+
     public void BeginFrame(MouseState state)
     {
         mouse = state;
@@ -43,9 +49,9 @@ internal sealed class PanelUi
     }
 
     /// <summary>A button; true on the frame the mouse is released over it after pressing on it.</summary>
-    public bool Button(Box box, string label, bool selected = false, bool enabled = true, float size = 17)
+    public bool Button(Box box, string label, bool selected = false, bool enabled = true, float size = 17, bool onOverlay = false)
     {
-        bool over = box.Contains(mouse.Position);
+        bool over = box.Contains(mouse.Position) && (onOverlay || Overlay is not { } top || !top.Contains(mouse.Position));
         if (enabled && over && mouse.Pressed)
             pressedBox = box;
         bool down = pressedBox == box && mouse.Held;

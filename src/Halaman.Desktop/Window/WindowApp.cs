@@ -42,7 +42,7 @@ public static class WindowApp
             Console.Error.WriteLine($"halaman: {problem}");
             return ExitNoDisplay;
         }
-        using var session = AppSession.Open(options, lockstep: false);
+        using var session = AppSession.Open(options, lockstep: false, window: true);
         if (options.Log == "-")
             session.Runtime.Log.AddSink(new TextLogSink(Console.Out, withFrame: true));
         using var recording = AudioRecording.Start(session, options.RecordAudio);
@@ -84,6 +84,10 @@ public static class WindowApp
         var ui = new PanelUi(fonts);
         using var panel = new DevicePanel(session, ui);
         var overlay = new LogOverlay();
+        var warnings = new WarningBar();
+        foreach (var line in session.OutputFailures)
+            warnings.Add(line);
+        session.OutputFailed += warnings.Add;
         var pointer = new PhonePointer();
         var mixer = new AudioMixer(SoundFormat.SampleRate, SoundFormat.Channels);
         using var sound = SoundDevice.Open(log);
@@ -132,7 +136,10 @@ public static class WindowApp
             phone.Draw(runtime, layout, pointer.Over, pointer.FingerDown);
             panel.Draw(layout.Panel);
             ui.CenteredText(Help, layout.Help, helpSize ??= HelpSize(ui, layout.Help.Width), Palette.TextDim);
-            overlay.Draw(ui, layout, log, $"font {fonts.Name} · sound {(sound.Ready ? "device" : "silent")} · scene {runtime.CurrentScene?.Name}");
+            warnings.Draw(ui, layout);
+            // The status line is made only while the overlay shows it.
+            if (overlay.Visible)
+                overlay.Draw(ui, layout, log, $"font {fonts.Name} · sound {(sound.Ready ? "device" : "silent")} · scene {runtime.CurrentScene?.Name}");
             ui.EndFrame();
 
             double work = clock.Elapsed.TotalSeconds - frameStart;

@@ -61,7 +61,7 @@ public sealed class KeyframeAnimator : Component, IAdvancing
 
     void IAdvancing.Advance(float deltaTime)
     {
-        if (current == null || !SceneObject.ActiveInHierarchy || startedFrame == Time.Frame)
+        if (current == null || !activated || startedFrame == Time.Frame)
             return;
         AdvanceBy(deltaTime);
     }

@@ -10,28 +10,67 @@ namespace Halaman.Engine.Assets;
 /// pictures (PNG and the other formats the managed decoder reads) to <see cref="ImageAsset"/>,
 /// sounds (WAV, OGG Vorbis) to <see cref="AudioClip"/>. Paths are relative to the folder and
 /// never reach outside it. A file that fails to decode is not cached, so a fixed file loads
-/// on the next try.
+/// on the next try. Entries are kept by the file a path leads to, so two spellings of one file
+/// (or a link to it) share one entry, and callers asking for a file at the same time (the
+/// start-up prefetch and a scene load) wait for one decode.
 /// </summary>
 public sealed class AssetCache
 {
-    private readonly ConcurrentDictionary<string, ImageAsset> images = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<ImageAsset>> images = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<AudioClip>> clips = new(StringComparer.Ordinal);
+    // Each path as written, once it has loaded, to the file it leads to: a repeated request
+    // asks no file system.
+    private readonly ConcurrentDictionary<string, string> spellings = new(StringComparer.Ordinal);
+    private int decodes;
 
     public AssetCache(string root)
     {
         Root = Path.GetFullPath(root);
     }
 
+    private AssetCache(string root, AssetCache fallback, string place)
+    {
+        Root = Path.GetFullPath(root);
+        Fallback = fallback;
+        Place = place;
+    }
+
+    /// <summary>
+    /// The assets of a book kept in a folder of its own: a path is looked up in that folder
+    /// first and then in the app's assets folder, confined to each (no "..", no absolute
+    /// paths, no links out). Files found in the app's folder share its cache.
+    /// </summary>
+    public static AssetCache BookFolder(string folder, AssetCache appAssets) => new(folder, appAssets, "the book folder");
+
     /// <summary>The cache for the assets folder <see cref="AssetLocator"/> finds.</summary>
     public static AssetCache Locate(string? explicitPath = null) => new(AssetLocator.Find(explicitPath));
 
-    /// <summary>The assets folder.</summary>
+    /// <summary>The folder paths are looked up in first (the assets folder, or a book folder).</summary>
     public string Root { get; }
 
-    /// <summary>The full path of a file under the assets folder; throws <see cref="AssetException"/> when refused.</summary>
-    public string FullPath(string relative) => AssetPaths.Resolve(Root, relative);
+    /// <summary>Where a path not found under <see cref="Root"/> is looked up next; null for the app's assets folder itself.</summary>
+    public AssetCache? Fallback { get; }
 
-    /// <summary>Whether a file exists under the assets folder (false for a refused path).</summary>
+    /// <summary>How messages name <see cref="Root"/>.</summary>
+    public string Place { get; } = AssetPaths.AssetsPlace;
+
+    /// <summary>The app's assets folder: the root at the end of the fallbacks.</summary>
+    public string AppRoot => Fallback?.AppRoot ?? Root;
+
+    /// <summary>The full path of a file under the folder (or its fallback); throws <see cref="AssetException"/> when refused.</summary>
+    public string FullPath(string relative)
+    {
+        string own = AssetPaths.Resolve(Root, relative, Place);
+        return FromFallback(own, relative) ? Fallback!.FullPath(relative) : own;
+    }
+
+    // A path goes to the fallback only when this folder lacks it and the fallback has it, so
+    // that a missing file is reported where the maker would put it; a path the fallback
+    // refuses (a link out of assets/) is reported as that.
+    private bool FromFallback(string own, string relative) =>
+        Fallback != null && !File.Exists(own) && !Directory.Exists(own) && File.Exists(Fallback.FullPath(relative));
+
+    /// <summary>Whether a file exists under the folder or its fallback (false for a refused path).</summary>
     public bool Exists(string relative)
     {
         try
@@ -46,32 +85,64 @@ public sealed class AssetCache
 
     /// <summary>The decoded picture at a path under the assets folder.</summary>
     public ImageAsset Image(string relative) =>
-        Get(images, relative, "image", "Save it again as a PNG file", static (bytes, name) =>
+        UseFallback(relative) ? Fallback!.Image(relative) : Get(images, relative, "image", "Save it again as a PNG file", static (bytes, name) =>
         {
+            // The size is read from the header first: a picture larger than any screen is refused before it takes the memory.
+            var info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
+            if (info is { } i && (i.Width > MaxImageSide || i.Height > MaxImageSide))
+                throw new AssetException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"the image \"{name}\" is {i.Width} x {i.Height} pixels; a picture may be at most {MaxImageSide} x {MaxImageSide}. Make it smaller"));
             var result = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             return new ImageAsset(name, result.Width, result.Height, result.Data);
         });
 
     /// <summary>The decoded sound at a path under the assets folder (WAV or OGG Vorbis).</summary>
     public AudioClip Clip(string relative) =>
-        Get(clips, relative, "sound", "Save it again as 16-bit PCM WAV or OGG Vorbis", DecodeAudio);
+        UseFallback(relative) ? Fallback!.Clip(relative) : Get(clips, relative, "sound", "Save it again as 16-bit PCM WAV or OGG Vorbis", DecodeAudio);
 
-    private T Get<T>(ConcurrentDictionary<string, T> cache, string relative, string kind, string fix, Func<byte[], string, T> decode)
+    private bool UseFallback(string relative) =>
+        Fallback != null && !spellings.ContainsKey(relative) &&
+        FromFallback(AssetPaths.Resolve(Root, relative, Place), relative);
+
+    /// <summary>How many files this cache has decoded (each file once while it stays cached).</summary>
+    internal int Decodes => decodes;
+
+    private T Get<T>(ConcurrentDictionary<string, Lazy<T>> cache, string relative, string kind, string fix, Func<byte[], string, T> decode)
         where T : class
     {
-        if (cache.TryGetValue(relative, out var cached))
-            return cached;
+        if (spellings.TryGetValue(relative, out var known) && cache.TryGetValue(known, out var ready))
+            return ready.Value;
+        string key = AssetPaths.RealPath(AssetPaths.Resolve(Root, relative, Place));
+        var lazy = cache.GetOrAdd(key, _ => new Lazy<T>(() => Decode(relative, kind, fix, decode), LazyThreadSafetyMode.ExecutionAndPublication));
+        T value;
+        try
+        {
+            value = lazy.Value;
+        }
+        catch
+        {
+            // Not kept: the next request reads the file again (it may have been fixed).
+            cache.TryRemove(new KeyValuePair<string, Lazy<T>>(key, lazy));
+            throw;
+        }
+        spellings.TryAdd(relative, key);
+        return value;
+    }
+
+    private T Decode<T>(string relative, string kind, string fix, Func<byte[], string, T> decode)
+    {
+        Interlocked.Increment(ref decodes);
         var bytes = ReadFile(relative, kind);
         T decoded;
         try
         {
             decoded = decode(bytes, relative);
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is not AssetException)
         {
             throw new AssetException($"the {kind} \"{relative}\" could not be decoded ({ex.Message}). {fix}.", ex);
         }
-        return cache.GetOrAdd(relative, decoded);
+        return decoded;
     }
 
     /// <summary>Decodes WAV or OGG Vorbis bytes, told apart by their header.</summary>
@@ -89,6 +160,9 @@ public sealed class AssetCache
         using var reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
         int channels = reader.Channels;
         int rate = reader.SampleRate;
+        if (rate > 0 && reader.TotalSamples / (double)rate > MaxSoundSeconds)
+            throw new AssetException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"the sound \"{name}\" lasts {reader.TotalSamples / (double)rate / 60:0.#} minutes; a sound may last at most {MaxSoundSeconds / 60} minutes. Shorten it"));
         var all = new List<float>(checked((int)Math.Max(0, Math.Min(reader.TotalSamples * channels, 1 << 28))));
         var buffer = new float[4096 * channels];
         int read;
@@ -97,13 +171,25 @@ public sealed class AssetCache
         return new AudioClip(name, all.ToArray(), channels, rate);
     }
 
+    /// <summary>The largest width and height of a picture, in pixels.</summary>
+    public const int MaxImageSide = 4096;
+
+    /// <summary>The longest sound, in seconds (it is kept decoded in memory).</summary>
+    public const int MaxSoundSeconds = 600;
+
+    /// <summary>The largest asset file, in bytes.</summary>
+    public const long MaxFileBytes = 64 * 1024 * 1024;
+
     private byte[] ReadFile(string relative, string kind)
     {
-        string full = FullPath(relative);
+        string full = AssetPaths.Resolve(Root, relative, Place);
+        if (File.Exists(full) && new FileInfo(full).Length is var length && length > MaxFileBytes)
+            throw new AssetException($"the {kind} \"{relative}\" is {length / (1024 * 1024)} MB; a file under assets/ may be at most {MaxFileBytes / (1024 * 1024)} MB. Make it smaller");
         if (!File.Exists(full))
         {
             string hint = Directory.Exists(full) ? " (that is a folder)" : "";
-            throw new AssetException($"the {kind} \"{relative}\" does not exist under assets/{hint}. Put the file at {Path.Combine(Root, relative)} or correct the path.");
+            string where = Fallback == null ? "under assets/" : $"in {Place} or under assets/";
+            throw new AssetException($"the {kind} \"{relative}\" does not exist {where}{hint}. Put the file at {Path.Combine(Root, relative)} or correct the path.");
         }
         try
         {

@@ -7,19 +7,27 @@ namespace Halaman.Engine.Assets;
 /// </summary>
 public static class AssetPaths
 {
-    /// <summary>Checks the written form of a path; null when it is acceptable, else why not and how to fix it.</summary>
-    public static string? CheckForm(string relative)
+    /// <summary>How messages name the app's assets folder.</summary>
+    public const string AssetsPlace = "assets/";
+
+    /// <summary>
+    /// Checks the written form of a path; null when it is acceptable, else why not and how to
+    /// fix it. <paramref name="place"/> names the folder paths are given from in the message
+    /// ("assets/", "the book folder").
+    /// </summary>
+    public static string? CheckForm(string relative, string place = AssetsPlace)
     {
+        string under = place == AssetsPlace ? "under assets/" : "in " + place;
         if (string.IsNullOrWhiteSpace(relative))
-            return "the asset path is empty. Give a path under assets/, such as \"images/bg.png\"";
+            return $"the asset path is empty. Give a path {under}, such as \"images/bg.png\"";
         if (relative.Contains('\\'))
             return $"the asset path \"{relative}\" uses '\\'. Separate folders with '/'";
         if (relative.StartsWith('/') || Path.IsPathRooted(relative) || relative.Contains(':'))
-            return $"the asset path \"{relative}\" is absolute. Give it relative to assets/, such as \"images/bg.png\"";
+            return $"the asset path \"{relative}\" is absolute. Give it relative to {place}, such as \"images/bg.png\"";
         foreach (var part in relative.Split('/'))
         {
             if (part == "..")
-                return $"the asset path \"{relative}\" leaves assets/ through \"..\". Keep the file under assets/ and give its path from there";
+                return $"the asset path \"{relative}\" leaves {place} through \"..\". Keep the file {under} and give its path from there";
             if (part.Length == 0 || part == ".")
                 return $"the asset path \"{relative}\" has an empty or \".\" part. Write it as folder/file, such as \"images/bg.png\"";
         }
@@ -27,17 +35,19 @@ public static class AssetPaths
     }
 
     /// <summary>The full path of an asset under <paramref name="root"/>; throws <see cref="AssetException"/> when the path is refused.</summary>
-    public static string Resolve(string root, string relative)
+    public static string Resolve(string root, string relative, string place = AssetsPlace)
     {
-        if (CheckForm(relative) is { } problem)
+        if (CheckForm(relative, place) is { } problem)
             throw new AssetException(problem + ".");
+        string under = place == AssetsPlace ? "under assets/" : "in " + place;
+        string into = place == AssetsPlace ? "into assets/" : "into " + place;
         string realRoot = RealPath(Path.GetFullPath(root));
         string full = Path.GetFullPath(Path.Combine(realRoot, relative));
         if (!IsInside(realRoot, full))
-            throw new AssetException($"the asset path \"{relative}\" is outside assets/. Keep the file under assets/.");
+            throw new AssetException($"the asset path \"{relative}\" is outside {place}. Keep the file {under}.");
         string real = RealPath(full);
         if (!IsInside(realRoot, real))
-            throw new AssetException($"the asset path \"{relative}\" is a link that leads outside assets/ (to \"{real}\"). Copy the file into assets/ instead of linking it.");
+            throw new AssetException($"the asset path \"{relative}\" is a link that leads outside {place} (to \"{real}\"). Copy the file {into} instead of linking it.");
         return full;
     }
 

@@ -140,6 +140,7 @@ public sealed class WavStreamWriter : IDisposable
 {
     private readonly Stream stream;
     private readonly long start;
+    private readonly long dataStart;
     private readonly bool ownsStream;
     private long dataBytes;
     private bool finished;
@@ -156,11 +157,29 @@ public sealed class WavStreamWriter : IDisposable
         AsFloat = asFloat;
         start = stream.Position;
         WavFile.WriteHeader(stream, channels, sampleRate, asFloat, 0);
+        dataStart = stream.Position;
     }
 
-    /// <summary>Opens a file for writing.</summary>
-    public static WavStreamWriter Create(string path, int channels, int sampleRate, bool asFloat = false) =>
-        new(File.Create(path), channels, sampleRate, asFloat, ownsStream: true);
+    /// <summary>
+    /// Opens a file for writing. Each append goes straight to the file (no buffer of its own), so
+    /// when the disk fills the samples counted are the samples on disk.
+    /// </summary>
+    public static WavStreamWriter Create(string path, int channels, int sampleRate, bool asFloat = false)
+    {
+        var file = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+        try
+        {
+            return new(file, channels, sampleRate, asFloat, ownsStream: true);
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>True once a write failed; the file was closed off at the last whole sample frame written.</summary>
+    public bool Failed { get; private set; }
 
     public int Channels { get; }
 
@@ -192,8 +211,37 @@ public sealed class WavStreamWriter : IDisposable
                 BinaryPrimitives.WriteInt16LittleEndian(span[(i * 2)..], (short)MathF.Round(c * 32767f));
             }
         }
-        stream.Write(span);
+        if (finished)
+            throw new InvalidOperationException("The WAV file is finished; nothing more can be appended.");
+        try
+        {
+            stream.Write(span);
+        }
+        catch (IOException)
+        {
+            Salvage();
+            throw;
+        }
         dataBytes += need;
+    }
+
+    // A write failed part-way (a full disk): cut the file back to the samples written before it and
+    // give the header those sizes, so what was recorded stays a valid WAV file.
+    private void Salvage()
+    {
+        Failed = true;
+        finished = true;
+        try
+        {
+            stream.SetLength(dataStart + dataBytes);
+            stream.Position = start;
+            WavFile.WriteHeader(stream, Channels, SampleRate, AsFloat, dataBytes);
+            stream.Flush();
+        }
+        catch (Exception ex) when (ex is IOException or NotSupportedException)
+        {
+            // Not even the header could be written (a device that takes no bytes at all).
+        }
     }
 
     /// <summary>Fills in the header's sizes and flushes.</summary>
@@ -211,8 +259,14 @@ public sealed class WavStreamWriter : IDisposable
 
     public void Dispose()
     {
-        Finish();
-        if (ownsStream)
-            stream.Dispose();
+        try
+        {
+            Finish();
+        }
+        finally
+        {
+            if (ownsStream)
+                stream.Dispose();
+        }
     }
 }

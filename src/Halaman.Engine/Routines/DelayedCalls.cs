@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 using Halaman.Engine.Scenes;
 
@@ -12,18 +13,20 @@ namespace Halaman.Engine.Routines;
 public sealed class DelayedCalls
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+    private static readonly ConcurrentDictionary<MethodInfo, Action<Component>> Calls = new();
 
     private readonly Runtime runtime;
     private readonly List<Pending> pending = new();
+    private readonly Stack<Pending> spare = new();
 
     internal DelayedCalls(Runtime runtime) => this.runtime = runtime;
 
     private sealed class Pending
     {
-        public required Component Target;
-        public required string Name;
-        public required MethodInfo Method;
-        public required double Due;
+        public Component Target = null!;
+        public string Name = "";
+        public Action<Component> Call = null!;
+        public double Due;
         public bool Cancelled;
     }
 
@@ -40,8 +43,23 @@ public sealed class DelayedCalls
 
     internal void Schedule(Component target, string operation, float seconds)
     {
-        var method = Resolve(target.GetType(), operation);
-        pending.Add(new Pending { Target = target, Name = operation, Method = method, Due = runtime.Time.SinceStart + seconds });
+        var call = Calls.GetOrAdd(Resolve(target.GetType(), operation), Compile);
+        // Fired and cancelled calls are kept for the next ones, so scheduling in steady play allocates nothing.
+        var p = spare.Count > 0 ? spare.Pop() : new Pending();
+        p.Target = target;
+        p.Name = operation;
+        p.Call = call;
+        p.Due = runtime.Time.SinceStart + seconds;
+        p.Cancelled = false;
+        pending.Add(p);
+    }
+
+    // A call compiled once per operation, so firing one neither reflects nor allocates.
+    private static Action<Component> Compile(MethodInfo method)
+    {
+        var target = Expression.Parameter(typeof(Component), "target");
+        var call = Expression.Call(Expression.Convert(target, method.DeclaringType!), method);
+        return Expression.Lambda<Action<Component>>(call, target).Compile();
     }
 
     internal void Cancel(Component target, string operation)
@@ -77,8 +95,22 @@ public sealed class DelayedCalls
             if (p.Cancelled || p.Due > now)
                 continue;
             p.Cancelled = true;
-            runtime.Guard(p.Target, p.Name, t => p.Method.Invoke(t, BindingFlags.DoNotWrapExceptions, null, null, null));
+            runtime.Guard(p.Target, p.Name, p.Call);
         }
-        pending.RemoveAll(p => p.Cancelled);
+        int write = 0;
+        for (int read = 0; read < pending.Count; read++)
+        {
+            var p = pending[read];
+            if (p.Cancelled)
+            {
+                p.Target = null!;
+                spare.Push(p);
+            }
+            else
+            {
+                pending[write++] = p;
+            }
+        }
+        pending.RemoveRange(write, pending.Count - write);
     }
 }

@@ -21,7 +21,21 @@ public sealed class Routine
 
     public Component Owner { get; }
 
-    internal IEnumerator Body { get; }
+    internal IEnumerator Body { get; private set; }
+
+    // In the runner's list (until the frame's compaction after it ended).
+    internal bool Listed;
+
+    /// <summary>Makes an ended routine, out of the runner's list, run a new body (see <see cref="Component.StartRoutine(IEnumerator, ref Routine?)"/>).</summary>
+    internal void Reuse(IEnumerator body)
+    {
+        Body = body;
+        Kind = WaitKind.Frame;
+        ResumeAt = 0;
+        SteppedFrame = 0;
+        WaitingOn = null;
+        IsRunning = true;
+    }
 
     internal WaitKind Kind;
     internal double ResumeAt;
@@ -64,11 +78,21 @@ public sealed class RoutineRunner
         }
     }
 
-    internal Routine Start(Component owner, IEnumerator body)
+    internal Routine Start(Component owner, IEnumerator body, Routine? reuse = null)
     {
-        var routine = new Routine(owner, body);
+        Routine routine;
+        if (reuse != null && reuse.Owner == owner && !reuse.IsRunning && !reuse.Listed)
+        {
+            routine = reuse;
+            routine.Reuse(body);
+        }
+        else
+        {
+            routine = new Routine(owner, body);
+        }
         owner.routines.Add(routine);
         all.Add(routine);
+        routine.Listed = true;
         Advance(routine);
         return routine;
     }
@@ -83,7 +107,10 @@ public sealed class RoutineRunner
     internal void Clear()
     {
         foreach (var r in all)
+        {
             r.IsRunning = false;
+            r.Listed = false;
+        }
         all.Clear();
     }
 
@@ -174,6 +201,7 @@ public sealed class RoutineRunner
             }
             else
             {
+                r.Listed = false;
                 var owned = r.Owner.routines;
                 int at = owned.IndexOf(r);
                 if (at >= 0)

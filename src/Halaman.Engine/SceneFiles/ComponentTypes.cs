@@ -116,7 +116,7 @@ public sealed class ComponentTypes
 }
 
 /// <summary>Suggestions for misspelt names.</summary>
-internal static class NameHints
+public static class NameHints
 {
     /// <summary>The known name closest to a misspelt one: same letters in another case, or at most two edits away.</summary>
     public static string? Closest(string wrong, IEnumerable<string> known)

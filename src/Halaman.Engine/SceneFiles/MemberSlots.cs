@@ -7,13 +7,17 @@ namespace Halaman.Engine.SceneFiles;
 /// <summary>One public field or settable public property a scene file can set, with its typed accessors.</summary>
 internal sealed class MemberSlot
 {
-    public MemberSlot(string name, Type type, Func<object, object?> get, Action<object, object?> set)
+    public MemberSlot(string name, Type type, Func<object, object?> get, Action<object, object?> set, SceneRangeAttribute? range = null)
     {
         Name = name;
         Type = type;
         Get = get;
         Set = set;
+        Range = range;
     }
+
+    /// <summary>The values a file may give, when the member has a range.</summary>
+    public SceneRangeAttribute? Range { get; }
 
     public string Name { get; }
 
@@ -42,9 +46,10 @@ internal static class MemberSlots
         {
             if (f.IsInitOnly || f.IsLiteral)
                 continue;
+            var range = f.GetCustomAttribute<SceneRangeAttribute>();
             slots.TryAdd(f.Name, type.IsValueType
-                ? new MemberSlot(f.Name, f.FieldType, f.GetValue, f.SetValue)
-                : new MemberSlot(f.Name, f.FieldType, CompileGet(f), CompileSet(f)));
+                ? new MemberSlot(f.Name, f.FieldType, f.GetValue, f.SetValue, range)
+                : new MemberSlot(f.Name, f.FieldType, CompileGet(f), CompileSet(f), range));
         }
         foreach (var p in type.GetProperties(flags))
         {
@@ -52,9 +57,10 @@ internal static class MemberSlots
                 continue;
             if (slots.ContainsKey(p.Name))
                 continue;
+            var range = p.GetCustomAttribute<SceneRangeAttribute>();
             slots[p.Name] = type.IsValueType
-                ? new MemberSlot(p.Name, p.PropertyType, p.GetValue, p.SetValue)
-                : new MemberSlot(p.Name, p.PropertyType, CompileGet(p), CompileSet(p));
+                ? new MemberSlot(p.Name, p.PropertyType, p.GetValue, p.SetValue, range)
+                : new MemberSlot(p.Name, p.PropertyType, CompileGet(p), CompileSet(p), range);
         }
         return slots;
     }

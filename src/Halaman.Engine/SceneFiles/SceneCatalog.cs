@@ -136,8 +136,10 @@ public sealed partial class SceneCatalog
 
     /// <summary>
     /// Registers a book maker's own scene file, kept anywhere, under the name it gives itself
-    /// (replacing a listed scene of that name). It is loaded once now, so a bad file is
-    /// reported here, and again each time the scene is asked for.
+    /// (replacing a listed scene of that name). The file's folder is its book folder: the
+    /// pictures and sounds it names are looked up there first, then in the app's assets
+    /// folder. It is loaded once now, so a bad file is reported here, and again each time the
+    /// scene is asked for.
     /// </summary>
     public string RegisterExternal(SceneRegistry registry, string path)
     {
@@ -150,11 +152,16 @@ public sealed partial class SceneCatalog
         {
             throw new SceneLoadException($"\"{path}\" is not a usable file path ({ex.Message}). Give the path of the scene file.");
         }
-        var first = Loader.LoadFile(full);
+        var loader = Loader.WithAssets(AssetCache.BookFolder(Path.GetDirectoryName(full)!, Loader.Assets));
+        var first = loader.LoadFile(full);
         string name = first.Name;
-        registry.Register(name, () => Loader.LoadFile(full, name));
+        registry.Register(name, () => loader.LoadFile(full, name));
+        ExternalLoader = loader;
         return name;
     }
+
+    /// <summary>The loader of the scene file <see cref="RegisterExternal"/> registered last, with its book folder's assets.</summary>
+    public SceneFileLoader? ExternalLoader { get; private set; }
 
     /// <summary>Tries to load every listed scene; the messages of those that fail (empty when all load).</summary>
     public IReadOnlyList<string> Check()

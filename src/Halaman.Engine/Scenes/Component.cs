@@ -27,6 +27,21 @@ public abstract class Component
     internal bool firstFramePending;
     internal readonly List<Routine> routines = new();
 
+    // Membership of the scene's update lists (see UpdateLists), and what the type takes part in,
+    // looked up once per instance so a frame asks no dictionary.
+    internal bool listsPending;
+    internal bool inFrameList;
+    internal bool inAdvanceList;
+    internal readonly bool wantsFrame;
+    internal readonly bool wantsTap;
+    internal readonly IAdvancing? advancing;
+
+    protected Component()
+    {
+        (wantsFrame, wantsTap) = Overrides.GetOrAdd(GetType(), Inspect);
+        advancing = this as IAdvancing;
+    }
+
     /// <summary>The object this component sits on.</summary>
     public SceneObject SceneObject { get; private set; } = null!;
 
@@ -69,9 +84,9 @@ public abstract class Component
     /// <summary>The object is active in the tree and the component is enabled.</summary>
     public bool IsActiveAndEnabled => enabled && SceneObject != null && SceneObject.ActiveInHierarchy;
 
-    internal bool WantsFrame => Overrides.GetOrAdd(GetType(), Inspect).Frame;
+    internal bool WantsFrame => wantsFrame;
 
-    internal bool WantsTap => Overrides.GetOrAdd(GetType(), Inspect).Tap;
+    internal bool WantsTap => wantsTap;
 
     /// <summary>Whether this component takes taps on its object (tap step or a control).</summary>
     public virtual bool IsTappable => WantsTap;
@@ -122,6 +137,52 @@ public abstract class Component
             return null;
         }
         return Scene.Runtime.Routines.Start(this, routine);
+    }
+
+    /// <summary>
+    /// Starts a routine as <see cref="StartRoutine(IEnumerator)"/> does, reusing the routine in
+    /// <paramref name="handle"/> when it has ended, so a motion started again and again allocates
+    /// nothing. Only for a handle the component alone holds; it is set to the routine started
+    /// (null when nothing started).
+    /// </summary>
+    protected Routine? StartRoutine(IEnumerator routine, ref Routine? handle)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!SceneObject.ActiveInHierarchy || Scene.Runtime == null)
+        {
+            Scene.Runtime?.Log.Warning($"Routine not started: '{SceneObject.Path}' is inactive ({GetType().Name}).");
+            return handle = null;
+        }
+        return handle = Scene.Runtime.Routines.Start(this, routine, handle);
+    }
+
+    // ---- owned subscriptions ----
+
+    private List<Action>? owned;
+
+    /// <summary>
+    /// Keeps the undoing of a subscription this component made to something that may outlive
+    /// it (the runtime's scanner, another scene's object): <paramref name="unsubscribe"/> runs
+    /// when the component's scene is unloaded, so a gone scene leaves no handler behind.
+    /// </summary>
+    protected internal void Own(Action unsubscribe) => (owned ??= new()).Add(unsubscribe);
+
+    /// <summary>The scene is being unloaded: owned subscriptions are undone and the component's own handlers dropped.</summary>
+    internal void Unload()
+    {
+        var list = owned;
+        owned = null;
+        if (list != null)
+        {
+            foreach (var undo in list)
+                undo();
+        }
+        DropHandlers();
+    }
+
+    /// <summary>A component that raises events forgets its handlers here, when its scene is unloaded.</summary>
+    private protected virtual void DropHandlers()
+    {
     }
 
     /// <summary>Ends every routine of this component; safe from inside one of them.</summary>

@@ -58,6 +58,7 @@ internal sealed class Lifecycle
         if (!c.Enabled || c.activated)
             return;
         c.activated = true;
+        c.Scene.Updates.Changed(c);
         if (!c.firstFrameDone && !c.firstFramePending)
         {
             c.firstFramePending = true;
@@ -92,6 +93,7 @@ internal sealed class Lifecycle
         if (!c.activated)
             return;
         c.activated = false;
+        c.Scene.Updates.Changed(c);
         runtime.Guard(c, "OnDeactivate", static c => c.OnDeactivate());
     }
 }

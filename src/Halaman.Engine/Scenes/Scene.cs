@@ -8,7 +8,14 @@ public sealed class Scene
 {
     internal readonly List<SceneObject> roots = new();
 
-    public Scene(string name) => Name = name;
+    public Scene(string name)
+    {
+        Name = name;
+        Updates = new UpdateLists(this);
+    }
+
+    /// <summary>The components the frame visits, kept as the tree changes.</summary>
+    internal UpdateLists Updates { get; }
 
     public string Name { get; }
 

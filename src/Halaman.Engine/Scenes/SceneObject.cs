@@ -8,7 +8,7 @@ namespace Halaman.Engine.Scenes;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<SceneObject> children = new();
+    internal readonly List<SceneObject> children = new();
     internal readonly List<Component> components = new();
     private bool activeSelf;
     private bool attached;
@@ -91,6 +91,8 @@ public sealed class SceneObject
             Scene.roots.Remove(this);
         attached = true;
         Parent = parent;
+        if (Scene.IsLive)
+            Scene.Updates.OrderChanged();
         if (parent != null)
             parent.children.Add(this);
         else

@@ -23,6 +23,8 @@ public readonly record struct StoredEntry(string Key, StoredKind Kind, long IntV
 /// <summary>
 /// The persistent key-value store components read calibration values from. Every write
 /// is committed when the call returns, so nothing is lost if the app dies right after.
+/// Nothing here throws: a read that fails gives the default, a write that fails returns false
+/// (the store tells its host, which shows it).
 /// </summary>
 public interface IKeyValueStore
 {
@@ -34,11 +36,14 @@ public interface IKeyValueStore
 
     string GetText(string key, string defaultValue = "");
 
-    void SetInt(string key, int value);
+    /// <summary>True when the value was committed.</summary>
+    bool SetInt(string key, int value);
 
-    void SetFloat(string key, float value);
+    /// <summary>True when the value was committed.</summary>
+    bool SetFloat(string key, float value);
 
-    void SetText(string key, string value);
+    /// <summary>True when the value was committed.</summary>
+    bool SetText(string key, string value);
 
     /// <summary>Removes a key; true when it was there.</summary>
     bool Delete(string key);

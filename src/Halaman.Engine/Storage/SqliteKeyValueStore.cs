@@ -3,26 +3,72 @@ using Microsoft.Data.Sqlite;
 
 namespace Halaman.Engine.Storage;
 
+/// <summary>What kept the store from opening.</summary>
+public enum StoreProblem
+{
+    /// <summary>The data folder path is empty or blank.</summary>
+    NoFolder,
+    /// <summary>The data folder cannot be made or used (a file of that name, no permission).</summary>
+    BadFolder,
+    /// <summary>Another program holds the file locked; the bounded wait ran out.</summary>
+    Locked,
+    /// <summary>The folder is read-only and holds no store yet, so none can be made.</summary>
+    ReadOnly,
+    /// <summary>A sound SQLite file that is not a store of ours; it is left untouched.</summary>
+    NotOurs,
+    /// <summary>The file is damaged and could not be set aside.</summary>
+    Damaged,
+    /// <summary>Anything else SQLite or the file system refused.</summary>
+    Unreadable,
+}
+
+/// <summary>The store could not be opened; the message says what is wrong and with which file.</summary>
+public sealed class StoreException : Exception
+{
+    public StoreException(StoreProblem problem, string message, Exception? inner = null) : base(message, inner) => Problem = problem;
+
+    public StoreProblem Problem { get; }
+}
+
 /// <summary>
-/// The key-value store in an SQLite file. Each write is its own committed transaction
-/// with synchronous=FULL, so calibration values survive a crash or a power cut. A file
-/// that is not a usable store is renamed aside and a fresh one is started.
+/// The key-value store in an SQLite file. Each write is its own committed transaction with
+/// synchronous=FULL, so calibration values survive a crash or a power cut.
+/// The data folder is always a plain path (made absolute, so nothing is read as an SQLite URI).
+/// Only a file SQLite calls "not a database" or "corrupt", with an integrity check agreeing, is
+/// set aside as damaged and replaced; a locked, unreadable, read-only or foreign file is never
+/// touched. A read-only store opens for reading.
+/// Reads and writes never throw: a read that fails gives the default, a write that fails returns
+/// false and raises <see cref="WriteFailed"/>, so components go on and the host can say so.
 /// </summary>
 public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 {
     /// <summary>File name of the store inside its folder.</summary>
     public const string FileName = "prefs.db";
 
+    /// <summary>How long an open or a write waits for another program's lock, by default.</summary>
+    public static readonly TimeSpan DefaultLockWait = TimeSpan.FromSeconds(5);
+
+    private const string Schema = "CREATE TABLE kv(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ivalue INTEGER, fvalue REAL, tvalue TEXT)";
+    private static readonly string[] Columns = ["key", "kind", "ivalue", "fvalue", "tvalue"];
+
     private readonly SqliteConnection connection;
     private readonly SqliteCommand hasCommand;
     private readonly SqliteCommand getCommand;
     private readonly SqliteCommand setCommand;
     private readonly SqliteCommand deleteCommand;
+    private readonly int lockSeconds;
 
-    public SqliteKeyValueStore(string directory, DebugLog? log = null)
+    /// <summary>Opens (or makes) the store in <paramref name="directory"/>. Throws <see cref="StoreException"/> when it cannot.</summary>
+    /// <param name="directory">The data folder; made when missing.</param>
+    /// <param name="log">Where the set-aside of a damaged file is told.</param>
+    /// <param name="lockWait">How long to wait for another program's lock (whole seconds, at least one).</param>
+    public SqliteKeyValueStore(string directory, DebugLog? log = null, TimeSpan? lockWait = null)
     {
-        Directory.CreateDirectory(directory);
-        FilePath = Path.Combine(directory, FileName);
+        lockSeconds = Math.Max(1, (int)Math.Ceiling((lockWait ?? DefaultLockWait).TotalSeconds));
+        string dir = PrepareFolder(directory);
+        FilePath = Path.Combine(dir, FileName);
+        if (Directory.Exists(FilePath))
+            throw new StoreException(StoreProblem.BadFolder, $"{FilePath} is a folder, but the store keeps its file under that name; move the folder away or give another --data-dir.");
         connection = OpenOrRecover(FilePath, log);
         hasCommand = Prepare("SELECT 1 FROM kv WHERE key = $key", "$key");
         getCommand = Prepare("SELECT kind, ivalue, fvalue, tvalue FROM kv WHERE key = $key", "$key");
@@ -39,26 +85,121 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     /// <summary>Path the damaged file was moved to when this store had to start fresh, else null.</summary>
     public string? RecoveredFrom { get; private set; }
 
+    /// <summary>True when the file can be read but not written (a read-only file or folder).</summary>
+    public bool IsReadOnly { get; private set; }
+
+    /// <summary>The last read or write that failed, in words, or null.</summary>
+    public string? LastProblem { get; private set; }
+
+    /// <summary>Raised when a write (set or delete) fails: the key and the reason.</summary>
+    public event Action<string, string>? WriteFailed;
+
+    private static string PrepareFolder(string directory)
+    {
+        if (string.IsNullOrWhiteSpace(directory))
+            throw new StoreException(StoreProblem.NoFolder, "The data folder is empty; give the path of a folder.");
+        string dir;
+        try
+        {
+            dir = Path.GetFullPath(directory);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new StoreException(StoreProblem.BadFolder, $"The data folder '{directory}' is not a usable path: {ex.Message}");
+        }
+        if (File.Exists(dir))
+            throw new StoreException(StoreProblem.BadFolder, $"The data folder {dir} is a file, not a folder.");
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception ex) when (FileProblem.IsFileError(ex))
+        {
+            throw new StoreException(StoreProblem.BadFolder, $"Cannot make the data folder {dir}: {FileProblem.Reason(ex, dir)}", ex);
+        }
+        return dir;
+    }
+
     private SqliteConnection OpenOrRecover(string path, DebugLog? log)
     {
         try
         {
             return Open(path);
         }
+        catch (SqliteException ex) when (ex.SqliteErrorCode is 26 or 11 && ConfirmedDamaged(path))
+        {
+            string aside = SetAside(path, ex);
+            RecoveredFrom = aside;
+            log?.Warning($"The settings file {path} could not be read ({ex.SqliteErrorCode}: {ex.Message.TrimEnd('.')}); it was moved to {aside} and a fresh store is used. Calibration must be done again.");
+            try
+            {
+                return Open(path);
+            }
+            catch (SqliteException again)
+            {
+                throw Explain(again, path);
+            }
+        }
         catch (SqliteException ex)
         {
-            SqliteConnection.ClearAllPools();
-            string aside = NextAsideName(path);
+            throw Explain(ex, path);
+        }
+    }
+
+    /// <summary>
+    /// A second opinion before a file is thrown away: a fresh read-only connection runs an
+    /// integrity check. Only "not a database", "corrupt" or a failed check count as damage.
+    /// </summary>
+    private bool ConfirmedDamaged(string path)
+    {
+        try
+        {
+            using var c = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly));
+            c.Open();
+            using var check = c.CreateCommand();
+            check.CommandTimeout = lockSeconds;
+            check.CommandText = "PRAGMA integrity_check";
+            return check.ExecuteScalar() is not "ok";
+        }
+        catch (SqliteException ex)
+        {
+            return ex.SqliteErrorCode is 26 or 11;
+        }
+    }
+
+    private static string SetAside(string path, SqliteException cause)
+    {
+        string aside = NextAsideName(path);
+        try
+        {
             File.Move(path, aside);
             foreach (var suffix in new[] { "-wal", "-shm" })
             {
                 if (File.Exists(path + suffix))
                     File.Move(path + suffix, aside + suffix);
             }
-            RecoveredFrom = aside;
-            log?.Warning($"The settings file {path} could not be read ({ex.SqliteErrorCode}: {ex.Message.TrimEnd('.')}); it was moved to {aside} and a fresh store is used. Calibration must be done again.");
-            return Open(path);
         }
+        catch (Exception ex) when (FileProblem.IsFileError(ex))
+        {
+            throw new StoreException(StoreProblem.Damaged,
+                $"The store {path} is damaged ({cause.Message.TrimEnd('.')}) and cannot be set aside: {FileProblem.Reason(ex, Path.GetDirectoryName(path)!)} Move it away by hand.", ex);
+        }
+        return aside;
+    }
+
+    private StoreException Explain(SqliteException ex, string path)
+    {
+        bool exists = File.Exists(path);
+        string reason = ex.Message.TrimEnd('.');
+        return ex.SqliteErrorCode switch
+        {
+            5 or 6 => new StoreException(StoreProblem.Locked,
+                $"The store {path} is locked by another program; waited {lockSeconds} s. Close the other program (or another Halaman) and try again.", ex),
+            8 or 14 when !exists => new StoreException(StoreProblem.ReadOnly,
+                $"The data folder {Path.GetDirectoryName(path)} is read-only and holds no store yet; give a writable --data-dir.", ex),
+            26 or 11 => new StoreException(StoreProblem.Damaged, $"The store {path} cannot be read ({reason}).", ex),
+            _ => new StoreException(StoreProblem.Unreadable, $"Cannot open the store {path}: {reason}.", ex),
+        };
     }
 
     private static string NextAsideName(string path)
@@ -69,21 +210,58 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         return candidate;
     }
 
-    private static SqliteConnection Open(string path)
+    private static string ConnectionString(string path, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
     {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        }.ToString());
+        // An absolute path: a name that begins with "file:" is never read as a URI.
+        DataSource = path,
+        Mode = mode,
+        Pooling = false,
+    }.ToString();
+
+    private SqliteConnection Open(string path)
+    {
+        bool readOnly = File.Exists(path) && !CanWriteFile(path);
+        var connection = readOnly ? OpenReadOnly(path) : new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate));
+        connection.DefaultTimeout = lockSeconds;
         try
         {
-            connection.Open();
-            Execute(connection, "PRAGMA journal_mode=WAL");
-            Execute(connection, "PRAGMA synchronous=FULL");
-            Execute(connection,
-                "CREATE TABLE IF NOT EXISTS kv(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ivalue INTEGER, fvalue REAL, tvalue TEXT)");
+            if (!readOnly)
+                connection.Open();
+            // Look before changing anything: a file of another program is refused untouched.
+            var tables = new List<string>();
+            using (var q = connection.CreateCommand())
+            {
+                q.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%'";
+                using var r = q.ExecuteReader();
+                while (r.Read())
+                    tables.Add(r.GetString(0));
+            }
+            if (tables.Count > 0 && !IsOurs(connection, tables))
+                throw new StoreException(StoreProblem.NotOurs,
+                    $"{path} is an SQLite file of another program (tables: {string.Join(", ", tables.Take(5))}), not a Halaman store; it is left as it is. Give another --data-dir.");
+            if (readOnly)
+            {
+                if (tables.Count == 0)
+                    throw new StoreException(StoreProblem.ReadOnly, $"The store {path} is read-only and empty; give a writable --data-dir.");
+                IsReadOnly = true;
+                return connection;
+            }
+            try
+            {
+                Execute(connection, "PRAGMA journal_mode=WAL");
+                Execute(connection, "PRAGMA synchronous=FULL");
+                if (tables.Count == 0)
+                    Execute(connection, Schema.Replace("CREATE TABLE", "CREATE TABLE IF NOT EXISTS", StringComparison.Ordinal));
+            }
+            catch (SqliteException ex) when (ex.SqliteErrorCode is 8 && tables.Count > 0)
+            {
+                // The file could be opened for writing but the folder or the disk cannot take the
+                // journal: read what is there, refuse writes.
+                connection.Dispose();
+                var ro = OpenReadOnly(path);
+                IsReadOnly = true;
+                return ro;
+            }
             using var check = connection.CreateCommand();
             check.CommandText = "SELECT count(*) FROM kv";
             check.ExecuteScalar();
@@ -94,6 +272,76 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             connection.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Opens a file that cannot be written. The journal's shared-memory file may be missing and
+    /// impossible to make (a read-only folder); then the file is opened as unchanging, through an
+    /// URI this class builds itself from the absolute path, every byte outside the safe set escaped.
+    /// </summary>
+    private SqliteConnection OpenReadOnly(string path)
+    {
+        var c = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly)) { DefaultTimeout = lockSeconds };
+        try
+        {
+            c.Open();
+            using var probe = c.CreateCommand();
+            probe.CommandText = "SELECT count(*) FROM sqlite_master";
+            probe.ExecuteScalar();
+            return c;
+        }
+        catch (SqliteException ex) when (ex.SqliteErrorCode == 14)
+        {
+            c.Dispose();
+        }
+        var immutable = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = FileUri(path) + "?immutable=1",
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString()) { DefaultTimeout = lockSeconds };
+        immutable.Open();
+        return immutable;
+    }
+
+    internal static string FileUri(string absolutePath)
+    {
+        var sb = new System.Text.StringBuilder("file:");
+        foreach (byte b in System.Text.Encoding.UTF8.GetBytes(absolutePath))
+        {
+            char ch = (char)b;
+            if (ch is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9') or '-' or '.' or '_' or '~' or '/')
+                sb.Append(ch);
+            else
+                sb.Append('%').Append(b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
+    private static bool CanWriteFile(string path)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            return true;
+        }
+        catch (Exception ex) when (FileProblem.IsFileError(ex))
+        {
+            return false;
+        }
+    }
+
+    private static bool IsOurs(SqliteConnection connection, List<string> tables)
+    {
+        if (!tables.Contains("kv"))
+            return false;
+        using var q = connection.CreateCommand();
+        q.CommandText = "SELECT name FROM pragma_table_info('kv')";
+        using var r = q.ExecuteReader();
+        var names = new List<string>();
+        while (r.Read())
+            names.Add(r.GetString(0));
+        return names.SequenceEqual(Columns);
     }
 
     private static void Execute(SqliteConnection connection, string sql)
@@ -107,6 +355,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     {
         var command = connection.CreateCommand();
         command.CommandText = sql;
+        command.CommandTimeout = lockSeconds;
         foreach (var p in parameters)
             command.Parameters.Add(new SqliteParameter(p, null));
         command.Prepare();
@@ -115,17 +364,33 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     public bool HasKey(string key)
     {
-        hasCommand.Parameters[0].Value = key;
-        return hasCommand.ExecuteScalar() is not null;
+        try
+        {
+            hasCommand.Parameters[0].Value = key;
+            return hasCommand.ExecuteScalar() is not null;
+        }
+        catch (SqliteException ex)
+        {
+            LastProblem = Describe(ex);
+            return false;
+        }
     }
 
     private StoredEntry? Read(string key)
     {
-        getCommand.Parameters[0].Value = key;
-        using var reader = getCommand.ExecuteReader();
-        if (!reader.Read())
+        try
+        {
+            getCommand.Parameters[0].Value = key;
+            using var reader = getCommand.ExecuteReader();
+            if (!reader.Read())
+                return null;
+            return ReadEntry(key, reader, 0);
+        }
+        catch (SqliteException ex)
+        {
+            LastProblem = Describe(ex);
             return null;
-        return ReadEntry(key, reader, 0);
+        }
     }
 
     private static StoredEntry ReadEntry(string key, SqliteDataReader reader, int offset)
@@ -146,38 +411,104 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     public string GetText(string key, string defaultValue = "") =>
         Read(key) is { Kind: StoredKind.Text } e ? e.TextValue ?? "" : defaultValue;
 
-    public void SetInt(string key, int value) => Write(key, StoredKind.Int, value, null, null);
+    public bool SetInt(string key, int value) => Write(key, StoredKind.Int, value, null, null);
 
-    public void SetFloat(string key, float value) => Write(key, StoredKind.Float, null, value, null);
+    public bool SetFloat(string key, float value) => Write(key, StoredKind.Float, null, value, null);
 
-    public void SetText(string key, string value) => Write(key, StoredKind.Text, null, null, value);
+    public bool SetText(string key, string value) => Write(key, StoredKind.Text, null, null, value);
 
-    private void Write(string key, StoredKind kind, long? i, double? f, string? t)
+    private bool Write(string key, StoredKind kind, long? i, double? f, string? t)
     {
-        setCommand.Parameters[0].Value = key;
-        setCommand.Parameters[1].Value = (int)kind;
-        setCommand.Parameters[2].Value = (object?)i ?? DBNull.Value;
-        setCommand.Parameters[3].Value = (object?)f ?? DBNull.Value;
-        setCommand.Parameters[4].Value = (object?)t ?? DBNull.Value;
-        setCommand.ExecuteNonQuery();
+        if (IsReadOnly)
+            return Failed(key, $"the store {FilePath} is read-only.");
+        try
+        {
+            setCommand.Parameters[0].Value = key;
+            setCommand.Parameters[1].Value = (int)kind;
+            setCommand.Parameters[2].Value = (object?)i ?? DBNull.Value;
+            setCommand.Parameters[3].Value = (object?)f ?? DBNull.Value;
+            setCommand.Parameters[4].Value = (object?)t ?? DBNull.Value;
+            setCommand.ExecuteNonQuery();
+            return true;
+        }
+        catch (SqliteException ex)
+        {
+            return Failed(key, Describe(ex));
+        }
     }
 
-    public bool Delete(string key)
+    public bool Delete(string key) => TryDelete(key) == true;
+
+    /// <summary>Removes a key: true when it was there, false when it was not, null when the store could not be written.</summary>
+    public bool? TryDelete(string key)
     {
-        deleteCommand.Parameters[0].Value = key;
-        return deleteCommand.ExecuteNonQuery() > 0;
+        if (IsReadOnly)
+        {
+            Failed(key, $"the store {FilePath} is read-only.");
+            return null;
+        }
+        try
+        {
+            deleteCommand.Parameters[0].Value = key;
+            return deleteCommand.ExecuteNonQuery() > 0;
+        }
+        catch (SqliteException ex)
+        {
+            Failed(key, Describe(ex));
+            return null;
+        }
     }
+
+    private bool Failed(string key, string reason)
+    {
+        LastProblem = reason;
+        WriteFailed?.Invoke(key, reason);
+        return false;
+    }
+
+    private string Describe(SqliteException ex) => ex.SqliteErrorCode switch
+    {
+        5 or 6 => $"the store {FilePath} is locked by another program (waited {lockSeconds} s).",
+        8 => $"the store {FilePath} is read-only.",
+        13 => $"the disk of the store {FilePath} is full.",
+        11 or 26 => $"the store {FilePath} is damaged ({ex.Message.TrimEnd('.')}).",
+        _ => $"the store {FilePath} failed: {ex.Message.TrimEnd('.')}.",
+    };
 
     public IReadOnlyList<StoredEntry> List()
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT key, kind, ivalue, fvalue, tvalue FROM kv ORDER BY key";
-        using var reader = command.ExecuteReader();
+        try
+        {
+            return ReadAll();
+        }
+        catch (StoreException ex)
+        {
+            LastProblem = ex.Message;
+            return [];
+        }
+    }
+
+    /// <summary>All entries, ordered by key; throws <see cref="StoreException"/> when the store cannot be read (for commands).</summary>
+    public IReadOnlyList<StoredEntry> ReadAll()
+    {
         var result = new List<StoredEntry>();
-        while (reader.Read())
-            result.Add(ReadEntry(reader.GetString(0), reader, 1));
+        try
+        {
+            using var command = connection.CreateCommand();
+            command.CommandTimeout = lockSeconds;
+            command.CommandText = "SELECT key, kind, ivalue, fvalue, tvalue FROM kv ORDER BY key";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+                result.Add(ReadEntry(reader.GetString(0), reader, 1));
+        }
+        catch (SqliteException ex)
+        {
+            throw new StoreException(ex.SqliteErrorCode is 5 or 6 ? StoreProblem.Locked : StoreProblem.Unreadable, Capital(Describe(ex)), ex);
+        }
         return result;
     }
+
+    private static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
 
     public void Dispose()
     {
@@ -187,31 +518,4 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         deleteCommand.Dispose();
         connection.Dispose();
     }
-}
-
-/// <summary>A store that lives in memory only, for tools that must not touch the user's file.</summary>
-public sealed class MemoryKeyValueStore : IKeyValueStore
-{
-    private readonly SortedDictionary<string, StoredEntry> entries = new(StringComparer.Ordinal);
-
-    public bool HasKey(string key) => entries.ContainsKey(key);
-
-    public int GetInt(string key, int defaultValue = 0) =>
-        entries.TryGetValue(key, out var e) && e.Kind == StoredKind.Int ? (int)e.IntValue : defaultValue;
-
-    public float GetFloat(string key, float defaultValue = 0f) =>
-        entries.TryGetValue(key, out var e) && e.Kind == StoredKind.Float ? (float)e.FloatValue : defaultValue;
-
-    public string GetText(string key, string defaultValue = "") =>
-        entries.TryGetValue(key, out var e) && e.Kind == StoredKind.Text ? e.TextValue ?? "" : defaultValue;
-
-    public void SetInt(string key, int value) => entries[key] = new StoredEntry(key, StoredKind.Int, value, 0, null);
-
-    public void SetFloat(string key, float value) => entries[key] = new StoredEntry(key, StoredKind.Float, 0, value, null);
-
-    public void SetText(string key, string value) => entries[key] = new StoredEntry(key, StoredKind.Text, 0, 0, value);
-
-    public bool Delete(string key) => entries.Remove(key);
-
-    public IReadOnlyList<StoredEntry> List() => entries.Values.ToList();
 }

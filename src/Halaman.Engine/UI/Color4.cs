@@ -69,6 +69,49 @@ public readonly record struct Color4(float R, float G, float B, float A = 1f)
         return TryParseName(text, out color);
     }
 
+    /// <summary>Relative luminance (0 black .. 1 white) of the colour's sRGB channels, alpha ignored.</summary>
+    public float Luminance()
+    {
+        static float Linear(float c)
+        {
+            c = Math.Clamp(c, 0f, 1f);
+            return c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        }
+        return 0.2126f * Linear(R) + 0.7152f * Linear(G) + 0.0722f * Linear(B);
+    }
+
+    /// <summary>Contrast ratio of two colours, from 1 (the same) to 21 (black on white).</summary>
+    public static float Contrast(Color4 a, Color4 b)
+    {
+        float la = a.Luminance(), lb = b.Luminance();
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    /// <summary>
+    /// This colour, made just light enough (on a dark background) or dark enough (on a light
+    /// one) to reach <paramref name="ratio"/> against <paramref name="background"/>. It is mixed
+    /// with white or black, which keeps its hue: a red stays red, a green stays green. A colour
+    /// that already reads well is returned as it is.
+    /// </summary>
+    public Color4 ReadableOn(Color4 background, float ratio = 4.5f)
+    {
+        if (Contrast(this, background) >= ratio)
+            return this;
+        var towards = Contrast(White, background) >= Contrast(Black, background) ? White : Black;
+        var from = this;
+        Color4 Mix(float t) => new(from.R + (towards.R - from.R) * t, from.G + (towards.G - from.G) * t, from.B + (towards.B - from.B) * t, from.A);
+        float lo = 0f, hi = 1f;
+        for (int i = 0; i < 24; i++)
+        {
+            float mid = (lo + hi) / 2f;
+            if (Contrast(Mix(mid), background) >= ratio)
+                hi = mid;
+            else
+                lo = mid;
+        }
+        return Mix(hi);
+    }
+
     public string ToHex() =>
         $"#{To8(R):x2}{To8(G):x2}{To8(B):x2}{To8(A):x2}";
 

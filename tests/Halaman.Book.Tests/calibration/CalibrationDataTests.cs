@@ -81,4 +81,21 @@ public class CalibrationDataTests : CalibrationTestBase, IDisposable
         Assert.False(CalibrationData.IsCalibrated());
         Assert.Equal(0f, CalibrationData.GetCalibrationBase());
     }
+
+    [Fact]
+    public void binding_another_store_forgets_the_ranges_loaded_from_the_first()
+    {
+        CalibrationData.CalibratePage("a", 0, 0f, 44f);
+        CalibrationData.CalibratePage("a", 1, 1f, 2f);
+        Assert.True(CalibrationData.LoadCalibrationData("a", 1));
+        CalibrationData.UseStore(h.Store);
+        Assert.True(CalibrationData.IsCalibrated());
+
+        using var other = new Harness();
+        CalibrationData.UseStore(other.Store);
+        Assert.False(CalibrationData.IsCalibrated());
+        Assert.Equal(0f, CalibrationData.GetCalibrationBase());
+        Assert.Equal(0f, CalibrationData.GetMaxValue("a", 1));
+        Assert.False(CalibrationData.LoadCalibrationData("a", 1));
+    }
 }

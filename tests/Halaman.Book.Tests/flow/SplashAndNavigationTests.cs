@@ -13,7 +13,7 @@ public sealed class SplashAndNavigationTests : IDisposable
 
     public SplashAndNavigationTests()
     {
-        foreach (var name in new[] { "Next", "exit", "Title" })
+        foreach (var name in new[] { "Next", "exit" })
             h.Runtime.Scenes.Register(name, () => new Scene(name));
     }
 
@@ -107,6 +107,32 @@ public sealed class SplashAndNavigationTests : IDisposable
         h.Tap(button);
         Assert.Equal(quits, h.Runtime.App.QuitRequested);
         Assert.Equal(sceneAfter, h.Scene.Name);
+    }
+
+    [Fact]
+    public void The_back_key_leaves_for_the_title_on_its_release_so_the_title_does_not_quit_at_once()
+    {
+        h.Runtime.Scenes.Register("Title", () =>
+        {
+            var title = new Scene("Title");
+            title.CreateObject("Quit").AddComponent<QuitApp>();
+            return title;
+        });
+        var scene = Harness.NewScene("Book");
+        scene.CreateObject("Back").AddComponent<BackKey>().sceneToLoad = "Title";
+        h.Start(scene);
+        h.Step();
+        h.Runtime.Input.KeyDown(Key.Escape);
+        h.Step(3);
+        Assert.Equal("Book", h.Scene.Name);
+        h.Runtime.Input.KeyUp(Key.Escape);
+        h.Step();
+        Assert.Equal("Title", h.Scene.Name);
+        h.Step(3);
+        Assert.False(h.Runtime.App.QuitRequested);
+        h.Runtime.Input.KeyDown(Key.Escape);
+        h.Step();
+        Assert.True(h.Runtime.App.QuitRequested);
     }
 
     [Fact]

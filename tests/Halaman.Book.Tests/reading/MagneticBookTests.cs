@@ -33,16 +33,21 @@ public class MagneticBookTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Debug_labels_show_only_in_debug_builds_but_are_written_every_frame(bool debugBuild)
+    public void Debug_labels_show_only_in_debug_builds_and_the_reading_is_written_only_while_shown(bool debugBuild)
     {
         using var f = Calibrated(debugBuild: debugBuild);
         f.StartUp();
         Assert.Equal(debugBuild, f.MagnetDebug.SceneObject.ActiveSelf);
         Assert.Equal(debugBuild, f.ValueDebug.SceneObject.ActiveSelf);
-        Assert.Equal("Value -42, Page -1", f.MagnetDebug.Text);
+        Assert.Equal(debugBuild ? "Value -42, Page -1" : "", f.MagnetDebug.Text);
         f.Book.PlayBook();
         Assert.Equal("Page Sampul :: 0\nPage 1-2 :: 40\nPage 3-4 :: 80\n", f.ValueDebug.Text);
         f.Field(-42.9f + 55f); // z = 12.1 truncates to 12, relative 54
+        f.H.Step();
+        Assert.Equal(debugBuild ? "Value 54, Page -1" : "", f.MagnetDebug.Text);
+
+        // Shown later (as the debug switch does), the label catches up at once.
+        f.MagnetDebug.SceneObject.SetActive(true);
         f.H.Step();
         Assert.Equal("Value 54, Page -1", f.MagnetDebug.Text);
     }
@@ -216,7 +221,7 @@ public class MagneticBookTests
     [Fact]
     public void Book_without_pages_samples_and_stops_without_fault()
     {
-        using var f = new BookSceneFixture([]);
+        using var f = new BookSceneFixture([], debugBuild: true);
         f.StartReading();
         f.H.Step(20);
         f.Book.StopBook();

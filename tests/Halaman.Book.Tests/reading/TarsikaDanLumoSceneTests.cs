@@ -126,11 +126,10 @@ public sealed class TarsikaDanLumoSceneTests : IDisposable
         Assert.False(At("Canvas/CalibrationCountdown").ActiveSelf);
         Assert.InRange(h.Store.GetInt("tarsika_dan_lumo_3"), 122, 126);
 
-        // Picking the phone up asks for the title screen; until it exists the book stays.
+        // Picking the phone up goes back to the title screen.
         book.Lift();
         h.Step(2);
-        Assert.Equal(SceneName, h.Scene.Name);
-        Assert.Contains(h.Log, l => l.StartsWith("Scene \"MainMenu\" is not in the scene list", StringComparison.Ordinal));
+        Assert.Equal("MainMenu", h.Scene.Name);
     }
 
     [Fact]

@@ -59,16 +59,46 @@ public class VirtualBookTests
         Assert.All(readsA, v => Assert.InRange(v.Z, -43f, -37f));
     }
 
+    private const string OneSpread = """ "spreads": [ { "label": "A", "fieldMicrotesla": [0, 0, 1] } ] """;
+
     [Theory]
-    [InlineData("{", "not valid JSON")]
-    [InlineData("""{ "spreads": [] }""", "$.bookId is missing")]
-    [InlineData("""{ "bookId": "b", "spreads": [] }""", "$.spreads must be a non-empty array")]
-    [InlineData("""{ "bookId": "b", "spreads": [ { "label": "A", "fieldMicrotesla": [0, 0] } ] }""", "$.spreads[0].fieldMicrotesla must be [x, y, z]")]
-    [InlineData("""{ "bookId": "b", "noiseMicrotesla": -1, "spreads": [ { "label": "A", "fieldMicrotesla": [0, 0, 1] } ] }""", "$.noiseMicrotesla must be 0 or more")]
-    public void A_bad_profile_gives_a_message_naming_the_file_and_the_field(string json, string expected)
+    [InlineData("{", "is not valid JSON at line 1, column 2")]
+    [InlineData("[]", "at $: a book profile is one JSON object")]
+    [InlineData("{ " + OneSpread + " }", "at $: \"bookId\" is missing. Add it as a text in quotes.")]
+    [InlineData("""{ "bookId": "b", "noise": 1, """ + OneSpread + " }", "at $.noise: \"noise\" is not a key of a book profile. Remove it; the keys are bookId, title,")]
+    [InlineData("""{ "bookId": "b", "pageTurnSecond": 1, """ + OneSpread + " }", "at $.pageTurnSecond: \"pageTurnSecond\" is not a key of a book profile. Did you mean \"pageTurnSeconds\"?")]
+    [InlineData("""{ "bookId": "b", "bookId": "c", """ + OneSpread + " }", "at $.bookId: the key \"bookId\" appears twice. Keep one of them.")]
+    [InlineData("""{ "bookId": 7, """ + OneSpread + " }", "at $.bookId: \"bookId\" takes a text in quotes, not the number 7.")]
+    [InlineData("""{ "bookId": "b", "noiseMicrotesla": "low", """ + OneSpread + " }", "at $.noiseMicrotesla: \"noiseMicrotesla\" takes a number of microtesla, such as 0.4, not the text \"low\". Write the number without quotes.")]
+    [InlineData("""{ "bookId": "b", "noiseMicrotesla": -1, """ + OneSpread + " }", "at $.noiseMicrotesla: \"noiseMicrotesla\" is -1 microtesla; it must be from 0 to 100.")]
+    [InlineData("""{ "bookId": "b", "pageTurnSeconds": 1e6, """ + OneSpread + " }", "at $.pageTurnSeconds: \"pageTurnSeconds\" is 1e6 seconds; it must be from 0 to 10.")]
+    [InlineData("""{ "bookId": "b", "ambientMicrotesla": "north", """ + OneSpread + " }", "at $.ambientMicrotesla: \"ambientMicrotesla\" takes [x, y, z] in microtesla, such as [18, -6, -42], not the text \"north\".")]
+    [InlineData("""{ "bookId": "b", "spreads": {} }""", "at $.spreads: \"spreads\" takes an array of spreads, not an object.")]
+    [InlineData("""{ "bookId": "b", "spreads": [] }""", "at $.spreads: a book has from 1 to 64 spreads, not 0.")]
+    [InlineData("""{ "bookId": "b", "spreads": [ { "label": "A", "fieldMicrotesla": [0, 0] } ] }""", "at $.spreads[0].fieldMicrotesla: \"fieldMicrotesla\" takes [x, y, z] in microtesla, such as [18, -6, -42], not an array of 2.")]
+    [InlineData("""{ "bookId": "b", "spreads": [ { "label": "A", "fieldMicrotesla": [0, "1", 0] } ] }""", "at $.spreads[0].fieldMicrotesla[1]: a field component is a number of microtesla, not the text \"1\".")]
+    [InlineData("""{ "bookId": "b", "spreads": [ { "label": "A", "fieldMicrotesla": [0, 0, 1e39] } ] }""", "at $.spreads[0].fieldMicrotesla[2]: 1e39 µT is beyond what a phone can read")]
+    [InlineData("""{ "bookId": "b", "spreads": [ { "label": "A", "field": [0, 0, 1] } ] }""", "at $.spreads[0].field: \"field\" is not a key of a spread. Remove it; the keys are label, fieldMicrotesla.")]
+    [InlineData("""{ "bookId": "b", "spreads": [ { "fieldMicrotesla": [0, 0, 1] } ] }""", "at $.spreads[0]: \"label\" is missing.")]
+    public void A_bad_profile_is_refused_with_the_file_the_json_path_and_the_fix(string json, string expected)
     {
         var ex = Assert.Throws<BookProfileException>(() => BookProfile.Parse(json, "bad.book.json"));
-        Assert.StartsWith("bad.book.json: ", ex.Message);
+        Assert.StartsWith("Book profile \"bad.book.json\"", ex.Message);
         Assert.Contains(expected, ex.Message);
+        Assert.DoesNotContain("\n", ex.Message);
+    }
+
+    [Fact]
+    public void Every_profile_the_app_ships_reads_and_the_optional_keys_have_their_defaults()
+    {
+        var minimal = BookProfile.Parse("""{ "bookId": "b", "spreads": [ { "label": "A", "fieldMicrotesla": [0, 0, 1] } ] }""", "b.book.json");
+        Assert.Equal(("b", Vector3.Zero, 0f, 0.8f), (minimal.Title, minimal.AmbientMicrotesla, minimal.NoiseMicrotesla, minimal.PageTurnSeconds));
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !Directory.Exists(Path.Combine(dir.FullName, "assets", "books")))
+            dir = dir.Parent;
+        Assert.NotNull(dir);
+        var files = Directory.GetFiles(Path.Combine(dir!.FullName, "assets", "books"), "*.book.json");
+        Assert.NotEmpty(files);
+        Assert.All(files, f => Assert.NotEmpty(BookProfile.Load(f).Spreads));
     }
 }

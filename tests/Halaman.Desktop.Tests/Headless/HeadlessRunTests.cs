@@ -77,6 +77,7 @@ public class HeadlessRunTests
         Assert.Equal("", error);
         Assert.Equal(0, code);
         Assert.Equal("""
+            #0 0.000 Scene loaded: Probe
             #1 0.100 dump Canvas/Title active=1 pos=0,300 scale=1,1,1 rot=0 alpha=1 text="Halo <b>dunia</b>"
             #2 0.200 field InputField.Text=Budi
             #5 0.500 dump Canvas/Spin active=1 pos=0,-300 scale=1,1,1 rot=27 alpha=0.5 text=""
@@ -121,7 +122,9 @@ public class HeadlessRunTests
 
     [Theory]
     [InlineData(new[] { "run", "--headless", "--frames", "3", "--scene", "Nowhere" }, "There is no scene named \"Nowhere\"")]
-    [InlineData(new[] { "run", "--headless", "--frames", "3", "--dt", "0" }, "--dt takes a frame time in seconds above 0")]
+    [InlineData(new[] { "run", "--headless", "--frames", "3", "--dt", "0" }, "--dt takes a frame time in seconds from 0.0001 to 1, not 0.")]
+    [InlineData(new[] { "run", "--headless", "--frames", "3", "--dt", "1e-300" }, "--dt takes a frame time in seconds from 0.0001 to 1, not 1E-300.")]
+    [InlineData(new[] { "run", "--headless", "--frames", "3", "--dt", "1.5" }, "--dt takes a frame time in seconds from 0.0001 to 1, not 1.5.")]
     [InlineData(new[] { "run", "--headless" }, "a headless run needs --frames N")]
     [InlineData(new[] { "run", "--headless", "--frames", "3", "--sensor", "magic" }, "--sensor takes sim, iio")]
     [InlineData(new[] { "run", "--headless", "--frames", "3", "--sensor", "replay:/nonexistent/trace.csv" }, "Cannot read the sensor trace")]

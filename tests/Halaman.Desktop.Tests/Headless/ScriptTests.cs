@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halaman.Desktop.Devices;
 using Halaman.Desktop.Headless;
 using Halaman.Engine.Input;
 
@@ -44,6 +45,7 @@ public class ScriptTests
         Assert.Equal("tarsika_dan_lumo", ((QrAction)a[9]).Text);
         Assert.Null(((QrAction)a[10]).Text);
         Assert.Equal(new byte[] { 0x04, 0xA2, 0x3B, 0x11 }, ((NfcAction)a[11]).TagId);
+        Assert.Equal(NfcKind.Tech, ((NfcAction)a[11]).Kind);
         var call = Assert.IsType<CallAction>(a[13]);
         Assert.Equal(("Canvas/Book", "MagneticBook", "PlayBook"), (call.Path, call.TypeName, call.Member));
         var slide = Assert.IsType<CallAction>(a[14]);
@@ -54,6 +56,39 @@ public class ScriptTests
     }
 
     [Theory]
+    [InlineData("qr \"tarsika_dan_lumo \"", "tarsika_dan_lumo ")]
+    [InlineData("qr   spaced words  ", "spaced words")]
+    [InlineData("qr \"off\"", "off")]
+    [InlineData("qr \"say \\\"hi\\\"\"", "say \"hi\"")]
+    public void Qr_takes_a_quoted_text_exactly_and_an_unquoted_one_as_the_rest_of_the_line(string line, string text) =>
+        Assert.Equal(text, Assert.IsType<QrAction>(Script.Parse("@1 " + line).Actions[0]).Text);
+
+    [Theory]
+    [InlineData("nfc 04A23B11", NfcKind.Tech, "04A23B11", null)]
+    [InlineData("nfc tech", NfcKind.TechWithoutTag, null, null)]
+    [InlineData("nfc ndef 04:a2:3b:11", NfcKind.Ndef, "04A23B11", null)]
+    [InlineData("nfc tag 0102", NfcKind.Tag, "0102", null)]
+    [InlineData("nfc none", NfcKind.None, null, null)]
+    [InlineData("nfc fail Tag was lost", NfcKind.Fail, null, "Tag was lost")]
+    public void Nfc_gives_each_kind_of_intent_or_a_failing_call(string line, NfcKind kind, string? hex, string? failure)
+    {
+        var nfc = Assert.IsType<NfcAction>(Script.Parse("@1 " + line).Actions[0]);
+        Assert.Equal((kind, hex, failure), (nfc.Kind, nfc.TagId == null ? null : Convert.ToHexString(nfc.TagId), nfc.Failure));
+    }
+
+    [Fact]
+    public void Scene_takes_no_arguments() =>
+        Assert.IsType<SceneAction>(Script.Parse("@1 scene").Actions[0]);
+
+    [Theory]
+    [InlineData("@1 qr \"tarsika", "script:1: qr: the text in quotes has no closing quote.")]
+    [InlineData("@1 qr \"a\" b", "script:1: qr: nothing may follow the closing quote")]
+    [InlineData("@1 nfc", "script:1: nfc takes a tag id in hexadecimal (04A23B11), or tech, ndef HEX, tag HEX, none, or fail TEXT.")]
+    [InlineData("@1 nfc ndef", "script:1: nfc ndef takes one argument: the tag id in hexadecimal.")]
+    [InlineData("@1 nfc tech 0102", "script:1: nfc tech takes no arguments.")]
+    [InlineData("@1 nfc fail", "script:1: nfc fail takes the message")]
+    [InlineData("@1 nfc 0102 0304", "script:1: nfc takes a tag id in hexadecimal")]
+    [InlineData("@1 scene MainMenu", "script:1: scene takes no arguments.")]
     [InlineData("tap Canvas/Button", "script:1: a line starts with @SECONDS or #FRAME, not 'tap'")]
     [InlineData("@-1 quit", "script:1: '@-1' is not a time")]
     [InlineData("@1,5 quit", "script:1: '@1,5' is not a time")]
@@ -85,6 +120,22 @@ public class ScriptTests
     {
         var ex = Assert.Throws<ScriptException>(() => Script.Parse("@1 qr " + new string('a', 3000)));
         Assert.StartsWith("script:1: qr: the text is too long for a QR code", ex.Message);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0x7F, 0x45, 0x4C, 0x46, 0x02, 0x01, 0x00, 0x00 }, "U+007F at character 1")]
+    [InlineData(new byte[] { 0x40, 0x31, 0x20, 0x71, 0x75, 0x69, 0x74, 0x0A, 0x1B, 0x5B, 0x32, 0x4A }, "U+001B at character 9")]
+    [InlineData(new byte[] { 0x40, 0x31, 0x20, 0xFF, 0xFE, 0x0A }, "U+FFFD at character 4")]
+    public void A_binary_file_is_refused_without_its_bytes_reaching_the_terminal(byte[] bytes, string where)
+    {
+        using var dir = new TempFolder();
+        string path = dir.Combine("blob.script");
+        File.WriteAllBytes(path, bytes);
+
+        var ex = Assert.Throws<ScriptException>(() => Script.Load(path));
+
+        Assert.Equal($"The script {path} is not a text file (it holds {where}); a script is plain text, one action per line.", ex.Message);
+        Assert.DoesNotContain(ex.Message, c => char.IsControl(c) || c == '\uFFFD');
     }
 
     [Fact]

@@ -35,6 +35,40 @@ public sealed class WavFileTests
         Assert.Equal(new[] { 0.5f, 1f, -1f }, clip.Samples.Select(s => MathF.Round(s, 3)));
     }
 
+    [Fact]
+    public void A_disk_that_fills_mid_recording_leaves_a_valid_file_with_every_block_written_before()
+    {
+        // Room for the header and two and a half stereo blocks of four frames: the third block fails part-way.
+        using var disk = new FillingStream(44 + 16 * 2 + 8);
+        var writer = new WavStreamWriter(disk, 2, 48000);
+        var block = new float[] { 0.5f, -0.5f, 0.25f, -0.25f, 0.125f, -0.125f, 0f, 1f };
+        writer.Append(block);
+        writer.Append(block);
+
+        var ex = Assert.Throws<IOException>(() => writer.Append(block));
+        writer.Dispose();
+
+        Assert.Contains("No space left", ex.Message);
+        Assert.True(writer.Failed);
+        var clip = WavFile.Decode(disk.ToArray(), "full");
+        Assert.Equal(8, clip.FrameCount);
+        Assert.Equal(block.Concat(block).Select(v => MathF.Round(v, 3)), clip.Samples.Select(v => MathF.Round(v, 3)));
+    }
+
+    /// <summary>A disk with a fixed room: a write past it puts in what fits and then fails, as a full disk does.</summary>
+    private sealed class FillingStream(int room) : MemoryStream
+    {
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            int fits = (int)Math.Clamp(room - Position, 0, count);
+            base.Write(buffer, offset, fits);
+            if (fits < count)
+                throw new IOException("No space left on device");
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+    }
+
     [Theory]
     [InlineData("not a wav at all", "it is not a WAV file (no RIFF/WAVE header)")]
     [InlineData("RIFF\0\0\0\0WAVEdata\0\0\0\0", "it has no format chunk")]

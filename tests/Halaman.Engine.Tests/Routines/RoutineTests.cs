@@ -162,4 +162,47 @@ public class RoutineTests
                 p.Journal.Where(l => !l.StartsWith("p.")));
         }
     }
+
+    [Fact]
+    public void A_routine_started_again_through_its_handle_reuses_it_only_once_it_has_left_the_runner()
+    {
+        using var h = new Harness(0.1f);
+        var r = h.StartWith<Restarter>();
+        r.Run(Frames(1));
+        var first = r.Handle;
+        h.Step(2);                                  // ended and compacted
+        Assert.False(first!.IsRunning);
+
+        r.Run(Frames(2));
+        Assert.Same(first, r.Handle);
+        Assert.True(first.IsRunning);
+        h.Step();
+        Assert.True(first.IsRunning);
+        h.Step();
+        Assert.False(first.IsRunning);
+
+        // Stopped and started again in one frame: the old one is still in the runner, so a new one starts.
+        r.Run(Frames(2));
+        var running = r.Handle!;
+        r.StopAllRoutines();
+        r.Run(Frames(1));
+        Assert.NotSame(running, r.Handle);
+        Assert.False(running.IsRunning);
+        h.Step(2);
+        Assert.False(r.Handle!.IsRunning);
+        Assert.Equal(0, h.Runtime.Routines.Count);
+    }
+
+    private static IEnumerator Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+            yield return null;
+    }
+
+    private sealed class Restarter : Component
+    {
+        public Routine? Handle;
+
+        public void Run(IEnumerator body) => StartRoutine(body, ref Handle);
+    }
 }

@@ -78,20 +78,46 @@ public sealed class SceneCatalogTests : IDisposable
         Assert.Equal(expected, ex.Message);
     }
 
-    [Fact]
-    public void A_book_makers_own_file_loads_from_outside_the_list_under_the_same_checks()
+    /// <summary>A book folder beside assets/: MyBook/MyBook.scene.json, a 3 x 1 picture in its images/, a link out.</summary>
+    private string BookFolder()
+    {
+        string folder = Path.Combine(assets.Parent, "MyBook");
+        Directory.CreateDirectory(Path.Combine(folder, "images"));
+        File.WriteAllBytes(Path.Combine(folder, "images", "own.png"), TestAssets.Png(3, 1, new byte[12]));
+        // The same name as a picture of the app's assets/: the book's own wins.
+        File.WriteAllBytes(Path.Combine(folder, "images", "two.png"), TestAssets.Png(3, 1, new byte[12]));
+        File.WriteAllText(Path.Combine(folder, "outside.png"), "not the book's");
+        File.CreateSymbolicLink(Path.Combine(folder, "images", "away.png"), Path.Combine(assets.Parent, "secret.png"));
+        return folder;
+    }
+
+    [Theory]
+    [InlineData("images/own.png", 3, null)]
+    [InlineData("images/two.png", 3, null)]
+    [InlineData("images/link.png", 0, "the asset path \"images/link.png\" is a link that leads outside assets/")]
+    [InlineData("../outside.png", 0, "the asset path \"../outside.png\" leaves the book folder through \"..\". Keep the file in the book folder and give its path from there.")]
+    [InlineData("/etc/passwd", 0, "the asset path \"/etc/passwd\" is absolute. Give it relative to the book folder")]
+    [InlineData("images/away.png", 0, "the asset path \"images/away.png\" is a link that leads outside the book folder")]
+    [InlineData("images/none.png", 0, "the image \"images/none.png\" does not exist in the book folder or under assets/. Put the file at {folder}/images/none.png")]
+    public void A_scene_file_given_by_path_takes_its_pictures_from_its_own_folder_then_from_assets(string texture, int width, string? refused)
     {
         var catalog = SceneCatalog.Install(harness.Runtime, assets.Cache);
-        string own = Path.Combine(assets.Parent, "MyBook.scene.json");
-        File.WriteAllText(own, """{ "name": "MyBook", "objects": [ { "name": "Page", "components": [ { "type": "Image", "Texture": "images/two.png" } ] } ] }""");
-
-        Assert.Equal("MyBook", catalog.RegisterExternal(harness.Runtime.Scenes, own));
-        Assert.True(harness.Runtime.LoadSceneNow("MyBook"));
-        Assert.Equal(2, harness.Scene.FindObject("Page")!.GetComponent<Image>()!.Texture!.Width);
-
-        File.WriteAllText(own, """{ "name": "MyBook", "objects": [ { "name": "Page", "components": [ { "type": "Image", "Texture": "../secret.png" } ] } ] }""");
+        string folder = BookFolder();
+        string own = Path.Combine(folder, "MyBook.scene.json");
+        File.WriteAllText(own, $$"""{ "name": "MyBook", "objects": [ { "name": "Page", "components": [ { "type": "Image", "Texture": "{{texture}}" } ] } ] }""");
+        if (refused == null)
+        {
+            Assert.Equal("MyBook", catalog.RegisterExternal(harness.Runtime.Scenes, own));
+            Assert.True(harness.Runtime.LoadSceneNow("MyBook"));
+            Assert.Equal(width, harness.Scene.FindObject("Page")!.GetComponent<Image>()!.Texture!.Width);
+            // The listed scenes still take theirs from assets/ alone.
+            Assert.Equal(2, assets.Cache.Image("images/two.png").Width);
+            return;
+        }
         var ex = Assert.Throws<SceneLoadException>(() => catalog.RegisterExternal(harness.Runtime.Scenes, own));
-        Assert.StartsWith($"Scene file \"{own}\", at $.objects[0].components[0].Texture (object \"Page\"): the asset path \"../secret.png\" leaves assets/", ex.Message);
+        Assert.StartsWith($"Scene file \"{own}\", at $.objects[0].components[0].Texture (object \"Page\"): ", ex.Message);
+        Assert.Contains(refused.Replace("{folder}", folder), ex.Message);
+        Assert.DoesNotContain("\n", ex.Message);
     }
 
     [Fact]

@@ -314,6 +314,30 @@ public sealed class SceneFileLoaderTests : IDisposable
           $"Scene file \"{File}\", at $.objects[0].components[0].Texture (object \"Canvas\"): the asset path \"images\\two.png\" uses '\\'. Separate folders with '/'." },
         { Comp("""{ "type": "Image", "Texture": "images/link.png" }"""),
           $"Scene file \"{File}\", at $.objects[0].components[0].Texture (object \"Canvas\"): the asset path \"images/link.png\" is a link that leads outside assets/ (to \"{{parent}}/secret.png\"). Copy the file into assets/ instead of linking it." },
+        // Ranges of what turns into memory or work
+        { Comp("""{ "type": "ParticleEmitter", "Rate": 1e30, "MaxParticles": 2147483647, "Lifetime": 1000 }"""),
+          $"Scene file \"{File}\", at $.objects[0].components[0].Rate (object \"Canvas\"): \"Rate\" is 1e30; it takes a number from 0 to 1000 particles per second. Give a value in that range." },
+        { Comp("""{ "type": "ParticleEmitter", "MaxParticles": 2147483647 }"""),
+          $"Scene file \"{File}\", at $.objects[0].components[0].MaxParticles (object \"Canvas\"): \"MaxParticles\" is 2147483647; it takes a number from 0 to 5000 particles. Give a value in that range." },
+        { Comp("""{ "type": "ParticleEmitter", "Lifetime": 1000 }"""),
+          $"Scene file \"{File}\", at $.objects[0].components[0].Lifetime (object \"Canvas\"): \"Lifetime\" is 1000; it takes a number from 0 to 60 seconds. Give a value in that range." },
+        { Comp("""{ "type": "ParticleEmitter", "StartSize": -3 }"""),
+          $"Scene file \"{File}\", at $.objects[0].components[0].StartSize (object \"Canvas\"): \"StartSize\" is -3; it takes a number from 0 to 2000 UI units. Give a value in that range." },
+        { Comp("""{ "type": "Label", "FontSize": 100000 }"""),
+          $"Scene file \"{File}\", at $.objects[0].components[0].FontSize (object \"Canvas\"): \"FontSize\" is 100000; it takes a number from 1 to 500 UI units. Give a value in that range." },
+        { Comp($$"""{ "type": "Label", "Text": "{{new string('a', 10_001)}}" }"""),
+          $"Scene file \"{File}\", at $.objects[0].components[0].Text (object \"Canvas\"): \"Text\" is a text of 10001 characters; it takes from 0 to 10000. Shorten it." },
+        { Comp($$"""{ "type": "Everything", "numbers": [{{string.Join(", ", Enumerable.Repeat("1", 10_001))}}] }"""),
+          $"Scene file \"{File}\", at $.objects[0].components[0].numbers (object \"Canvas\"): \"numbers\" has 10001 items; it takes from 0 to 10000. Give fewer." },
+        { Comp($$"""{ "type": "KeyframeAnimator", "clips": [ { "name": "tap", "tracks": [ { "property": "Opacity", "keys": [{{string.Join(", ", Enumerable.Repeat("[0, 1]", 10_001))}}] } ] } ] }"""),
+          $"Scene file \"{File}\", at $.objects[0].components[0].clips[0].tracks[0].keys (object \"Canvas\"): \"keys\" has 10001 items; it takes from 0 to 10000. Give fewer." },
+        { Comp("""{ "type": "KeyframeAnimator", "clips": [ { "name": "tap", "length": 1e9 } ] }"""),
+          $"Scene file \"{File}\", at $.objects[0].components[0].clips[0].length (object \"Canvas\"): \"length\" is 1e9; a clip's length takes a number from 0 to 3600 seconds. Give a value in that range." },
+        // A list given as null, a control character in a path
+        { Comp("""{ "type": "Everything", "entries": null }"""),
+          $"Scene file \"{File}\", at $.objects[0].components[0].entries (object \"Canvas\"): \"entries\" cannot be null; it takes an array [ ... ]. Give [] for none, or leave the key out to keep the default." },
+        { Comp("""{ "type": "Image", "Texture": "images/a\u0000.png" }"""),
+          $"Scene file \"{File}\", at $.objects[0].components[0].Texture (object \"Canvas\"): the path \"images/a\\u0000.png\" holds a control character (U+0000); a path is plain text such as \"images/page1.png\"." },
         // Keyframe clips
         { Comp("""{ "type": "KeyframeAnimator", "clips": [ { "name": "tap", "tracks": [ { "target": "Star", "property": "Scale", "keys": [] } ] } ] }"""),
           $"Scene file \"{File}\", at $.objects[0].components[0].clips[0].tracks[0].target (object \"Canvas\"): the path \"Star\" names no object: \"Canvas\" has no object named \"Star\". Check the names along the path; they are case-sensitive." },
@@ -389,6 +413,67 @@ public sealed class SceneFileLoaderTests : IDisposable
     {
         var ex = Assert.Throws<SceneLoadException>(() => loader.LoadJson(Comp("""{ "type": "Throwing", "Value": 1 }"""), File));
         Assert.Equal($"Scene file \"{File}\", at $.objects[0].components[0].Value (object \"Canvas\"): setting \"Value\" failed (no, thank you). Give a value Throwing accepts.", ex.Message);
+    }
+
+    [Fact]
+    public void The_loader_reports_every_asset_a_file_names_once_and_finding_them_decodes_nothing()
+    {
+        // The label's text only looks like a picture's path; the broken picture is named but not decoded.
+        string path = assets.WriteText("scenes/assets.scene.json", Scene("""
+            { "name": "A", "components": [
+                { "type": "Image", "Texture": "images/two.png" },
+                { "type": "Label", "Text": "see images/other.png" },
+                { "type": "Everything", "clip": "audio/beep.wav", "picture": "images/broken.png",
+                  "entries": [ { "voClip": "audio/tone.ogg" }, { "voClip": "audio/beep.wav" } ] } ] }
+            """));
+        SceneAsset[] expected =
+        [
+            new("images/two.png", SceneAssetKind.Picture),
+            new("audio/beep.wav", SceneAssetKind.Sound),
+            new("images/broken.png", SceneAssetKind.Picture),
+            new("audio/tone.ogg", SceneAssetKind.Sound),
+        ];
+        Assert.Equal(expected, loader.FindAssets(path));
+
+        Assert.Throws<SceneLoadException>(() => loader.LoadFile(path));
+        assets.WriteBytes("images/broken.png", TestAssets.Png(1, 1, [0, 0, 0, 255]));
+        loader.LoadFile(path, null, out var found);
+        Assert.Equal(expected, found);
+    }
+
+    [Fact]
+    public void A_component_type_reads_a_key_of_its_own_through_a_registered_reader()
+    {
+        var reader = new HitsReader();
+        loader.AddFieldReader(reader);
+        var scene = loader.LoadJson(Comp("""{ "type": "Other", "tally": "|||" }"""), File);
+        Assert.Equal(3, scene.Roots[0].GetComponent<Other>()!.hits);
+        Assert.Equal(["$.objects[0].components[0]"], reader.Checked);
+
+        // The reader's own messages name the place like any other.
+        var ex = Assert.Throws<SceneLoadException>(() => loader.LoadJson(Comp("""{ "type": "Other", "tally": 3 }"""), File));
+        Assert.Equal($"Scene file \"{File}\", at $.objects[0].components[0].tally (object \"Canvas\"): a tally is a text of strokes, not the number 3.", ex.Message);
+        // A type the reader is not for still has no such key.
+        ex = Assert.Throws<SceneLoadException>(() => loader.LoadJson(Comp("""{ "type": "Throwing", "tally": "|" }"""), File));
+        Assert.Contains("Throwing has no field \"tally\"", ex.Message);
+    }
+
+    private sealed class HitsReader : ISceneFieldReader
+    {
+        public List<string> Checked { get; } = new();
+
+        public Type ComponentType => typeof(Other);
+
+        public string Key => "tally";
+
+        public void Read(Component component, System.Text.Json.JsonElement value, string jsonPath, SceneLoadContext load)
+        {
+            if (value.ValueKind != System.Text.Json.JsonValueKind.String)
+                throw load.Fail(jsonPath, $"a tally is a text of strokes, not {SceneLoadContext.Found(value)}");
+            ((Other)component).hits = value.GetString()!.Length;
+        }
+
+        public void Check(Component component, string componentPath, SceneLoadContext load) => Checked.Add(componentPath);
     }
 }
 

@@ -86,3 +86,167 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         Assert.Equal(5, store.GetInt("abc_0"));
     }
 }
+
+public sealed class StoreTroubleTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "halaman-trouble-" + Guid.NewGuid().ToString("N"));
+    private static readonly TimeSpan ShortWait = TimeSpan.FromSeconds(1);
+
+    public StoreTroubleTests() => Directory.CreateDirectory(dir);
+
+    private string StorePath => Path.Combine(dir, SqliteKeyValueStore.FileName);
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(dir, true);
+    }
+
+    private void StoreWith(string key, int value)
+    {
+        using var s = new SqliteKeyValueStore(dir);
+        Assert.True(s.SetInt(key, value));
+    }
+
+    [Theory]
+    [InlineData("foreign", StoreProblem.NotOurs, "is an SQLite file of another program (tables: t)")]
+    [InlineData("kv-other-columns", StoreProblem.NotOurs, "not a Halaman store")]
+    [InlineData("folder-named-prefs.db", StoreProblem.BadFolder, "is a folder, but the store keeps its file under that name")]
+    [InlineData("data-folder-is-a-file", StoreProblem.BadFolder, "is a file, not a folder")]
+    [InlineData("empty-path", StoreProblem.NoFolder, "The data folder is empty")]
+    public void A_store_that_is_not_ours_or_cannot_be_one_is_refused_and_left_untouched(string situation, StoreProblem problem, string message)
+    {
+        string target = dir;
+        switch (situation)
+        {
+            case "foreign":
+            case "kv-other-columns":
+                using (var c = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+                {
+                    c.Open();
+                    using var cmd = c.CreateCommand();
+                    cmd.CommandText = situation == "foreign" ? "CREATE TABLE t(x); INSERT INTO t VALUES(1)" : "CREATE TABLE kv(key TEXT, value TEXT)";
+                    cmd.ExecuteNonQuery();
+                }
+                break;
+            case "folder-named-prefs.db":
+                Directory.CreateDirectory(StorePath);
+                break;
+            case "data-folder-is-a-file":
+                target = Path.Combine(dir, "not-a-folder");
+                File.WriteAllText(target, "x");
+                break;
+            case "empty-path":
+                target = "";
+                break;
+        }
+        var before = Snapshot();
+
+        var ex = Assert.Throws<StoreException>(() => new SqliteKeyValueStore(target, lockWait: ShortWait));
+
+        Assert.Equal(problem, ex.Problem);
+        Assert.Contains(message, ex.Message);
+        Assert.Equal(before, Snapshot());
+    }
+
+    // Names and bytes of every file in the folder: "untouched" means exactly that.
+    private string Snapshot() => string.Join("\n", Directory.GetFileSystemEntries(dir).Order().Select(f =>
+        Path.GetFileName(f) + (File.Exists(f) ? " " + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f))) : "/")));
+
+    [Fact]
+    public void A_store_another_program_holds_locked_is_never_set_aside_and_writes_report_that_they_were_not_saved()
+    {
+        StoreWith("abc_1", 41);
+        using (Hold(exclusive: true))
+        {
+            var ex = Assert.Throws<StoreException>(() => new SqliteKeyValueStore(dir, lockWait: ShortWait));
+            Assert.Equal(StoreProblem.Locked, ex.Problem);
+            Assert.Contains($"The store {StorePath} is locked by another program; waited 1 s.", ex.Message);
+        }
+        Assert.False(File.Exists(StorePath + ".damaged"));
+
+        using var open = new SqliteKeyValueStore(dir, lockWait: ShortWait);
+        var failures = new List<string>();
+        open.WriteFailed += (key, reason) => failures.Add(key + ": " + reason);
+        using (Hold(exclusive: false))
+        {
+            Assert.False(open.SetInt("abc_1", 42));
+            Assert.Equal(41, open.GetInt("abc_1")); // what was committed still reads
+        }
+        Assert.Equal([$"abc_1: the store {StorePath} is locked by another program (waited 1 s)."], failures);
+        Assert.True(open.SetInt("abc_1", 43));
+        using var again = new SqliteKeyValueStore(dir);
+        Assert.Equal(43, again.GetInt("abc_1"));
+        Assert.Equal(["abc_1", "held"], again.List().Select(e => e.Key));
+    }
+
+    // Another program's connection in the middle of a write: exclusive holds readers off as well.
+    private IDisposable Hold(bool exclusive)
+    {
+        var c = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = (exclusive ? "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE;" : "BEGIN IMMEDIATE;") +
+                          "INSERT OR REPLACE INTO kv(key, kind, ivalue) VALUES('held', 0, 1)";
+        cmd.ExecuteNonQuery();
+        return new Holder(c);
+    }
+
+    private sealed class Holder(SqliteConnection c) : IDisposable
+    {
+        public void Dispose()
+        {
+            using (var commit = c.CreateCommand())
+            {
+                commit.CommandText = "COMMIT";
+                commit.ExecuteNonQuery();
+            }
+            c.Dispose();
+        }
+    }
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_read_only_store_reads_and_every_write_says_it_was_not_saved_and_an_empty_read_only_folder_says_why()
+    {
+        StoreWith("abc_1", 41);
+        string empty = Path.Combine(dir, "empty");
+        Directory.CreateDirectory(empty);
+        using (new ReadOnlyFolder(dir))
+        using (new ReadOnlyFolder(empty))
+        {
+            using (var store = new SqliteKeyValueStore(dir))
+            {
+                var failures = new List<string>();
+                store.WriteFailed += (key, reason) => failures.Add(key + ": " + reason);
+                Assert.True(store.IsReadOnly);
+                Assert.Equal(41, store.GetInt("abc_1"));
+                Assert.False(store.SetInt("abc_1", 1));
+                Assert.Null(store.TryDelete("abc_1"));
+                Assert.Equal([$"abc_1: the store {StorePath} is read-only.", $"abc_1: the store {StorePath} is read-only."], failures);
+                Assert.Equal(41, store.GetInt("abc_1"));
+            }
+            var ex = Assert.Throws<StoreException>(() => new SqliteKeyValueStore(empty));
+            Assert.Equal(StoreProblem.ReadOnly, ex.Problem);
+            Assert.Contains($"The data folder {empty} is read-only and holds no store yet", ex.Message);
+        }
+    }
+
+    [Fact]
+    public void A_data_folder_named_like_an_sqlite_uri_is_a_plain_folder_whose_values_persist()
+    {
+        string cwd = Environment.CurrentDirectory;
+        try
+        {
+            Environment.CurrentDirectory = dir;
+            using (var store = new SqliteKeyValueStore("file:x?mode=memory"))
+                Assert.True(store.SetInt("abc_1", 7));
+            Assert.True(File.Exists(Path.Combine(dir, "file:x?mode=memory", SqliteKeyValueStore.FileName)));
+            using var again = new SqliteKeyValueStore(Path.Combine(dir, "file:x?mode=memory"));
+            Assert.Equal(7, again.GetInt("abc_1"));
+        }
+        finally
+        {
+            Environment.CurrentDirectory = cwd;
+        }
+    }
+}

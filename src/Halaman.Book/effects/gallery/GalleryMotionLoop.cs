@@ -32,8 +32,9 @@ public sealed class GalleryMotionLoop : Component
             yield break;
         while (true)
         {
-            foreach (var effect in new[] { firstEffect, secondEffect })
+            for (int round = 0; round < 2; round++)
             {
+                var effect = round == 0 ? firstEffect : secondEffect;
                 if (effect == EffectObject.NONE)
                     continue;
                 if (!target.SceneObject.ActiveSelf)

@@ -1,3 +1,4 @@
+using Halaman.Engine.SceneFiles;
 using System.Numerics;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI.Text;
@@ -41,6 +42,7 @@ public sealed class Label : Component
     public int Version { get; private set; }
 
     /// <summary>Font size in UI units.</summary>
+    [SceneRange(1, 500, "UI units")]
     public float FontSize { get; set; } = 48f;
 
     public Color4 Color { get; set; } = Color4.Black;
@@ -52,14 +54,21 @@ public sealed class Label : Component
 
     public bool RichText { get; set; } = true;
 
+    /// <summary>
+    /// The colour the text sits on, when the scene names it: colours the rich text names are
+    /// then made light or dark enough to read against it (4.5:1) with their hue kept. Clear
+    /// (the default) leaves them as written.
+    /// </summary>
+    public Color4 ReadableOn { get; set; } = Color4.Clear;
+
     public bool Bold { get; set; }
 
     /// <summary>Draw the whole text slanted.</summary>
     public bool Italic { get; set; }
 
-    private (int Version, Color4 Color, float Size, bool Bold, bool Italic, bool Rich) runsKey = (-1, default, 0, false, false, false);
+    private (int Version, Color4 Color, float Size, bool Bold, bool Italic, bool Rich, Color4 On) runsKey = (-1, default, 0, false, false, false, default);
     private List<TextRun> runs = new();
-    private (int Version, Color4 Color, float Size, bool Bold, bool Italic, bool Rich, Vector2 Box, TextAlign Align, bool Wrap, TextMeasure? Measure) layoutKey;
+    private (int Version, Color4 Color, float Size, bool Bold, bool Italic, bool Rich, Color4 On, Vector2 Box, TextAlign Align, bool Wrap, TextMeasure? Measure) layoutKey;
     private TextLayout? layout;
 
     /// <summary>The text split into styled runs (tags applied when <see cref="RichText"/> is on); made again only after a change.</summary>
@@ -67,10 +76,10 @@ public sealed class Label : Component
     {
         get
         {
-            var key = (Version, Color, FontSize, Bold, Italic, RichText);
+            var key = (Version, Color, FontSize, Bold, Italic, RichText, ReadableOn);
             if (key != runsKey)
             {
-                runs = global::Halaman.Engine.UI.Text.RichText.Parse(text, Color, FontSize, Bold, Italic, RichText);
+                runs = global::Halaman.Engine.UI.Text.RichText.Parse(text, Color, FontSize, Bold, Italic, RichText, ReadableOn);
                 runsKey = key;
             }
             return runs;
@@ -80,7 +89,7 @@ public sealed class Label : Component
     /// <summary>The text broken into lines for a box of UI units, with the renderer's measure; kept until the text, style or box changes.</summary>
     public TextLayout Layout(Vector2 box, TextMeasure measure)
     {
-        var key = (Version, Color, FontSize, Bold, Italic, RichText, box, Alignment, Wrap, (TextMeasure?)measure);
+        var key = (Version, Color, FontSize, Bold, Italic, RichText, ReadableOn, box, Alignment, Wrap, (TextMeasure?)measure);
         if (layout == null || key != layoutKey)
         {
             layout = TextLayout.Build(Runs, box, Alignment, Wrap, measure, FontSize);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
 
 namespace Halaman.Engine.UI.Controls;
@@ -33,18 +34,22 @@ public sealed class ParticleEmitter : Component, IAdvancing
     private Random? random;
 
     /// <summary>Particles born per second while <see cref="Emitting"/>.</summary>
+    [SceneRange(0, 1000, "particles per second")]
     public float Rate { get; set; } = 10f;
 
     /// <summary>Seconds a particle lives.</summary>
+    [SceneRange(0, 60, "seconds")]
     public float Lifetime { get; set; } = 2f;
 
     /// <summary>Each particle's life varies by up to this fraction either way.</summary>
+    [SceneRange(0, 1)]
     public float LifetimeVariance { get; set; } = 0.2f;
 
     /// <summary>Starting speed in UI units per second.</summary>
     public float Speed { get; set; } = 150f;
 
     /// <summary>Each particle's speed varies by up to this fraction either way.</summary>
+    [SceneRange(0, 1)]
     public float SpeedVariance { get; set; } = 0.3f;
 
     /// <summary>Direction of flight in degrees: 0 right, 90 up.</summary>
@@ -60,8 +65,10 @@ public sealed class ParticleEmitter : Component, IAdvancing
     public Vector2 SpawnArea { get; set; }
 
     /// <summary>Size in UI units at birth and at death.</summary>
+    [SceneRange(0, 2000, "UI units")]
     public float StartSize { get; set; } = 24f;
 
+    [SceneRange(0, 2000, "UI units")]
     public float EndSize { get; set; } = 4f;
 
     /// <summary>Colour at birth and at death (straight alpha).</summary>
@@ -70,6 +77,7 @@ public sealed class ParticleEmitter : Component, IAdvancing
     public Color4 EndColor { get; set; } = Color4.White.WithAlpha(0f);
 
     /// <summary>At most this many particles live at once; births beyond it are skipped.</summary>
+    [SceneRange(0, 5000, "particles")]
     public int MaxParticles { get; set; } = 200;
 
     /// <summary>Seed of the emitter's randomness: the same seed gives the same particles.</summary>

@@ -18,8 +18,12 @@ public static class RichText
 {
     private const float MaxSize = 2000f;
 
-    /// <summary>The runs of a text for the given base style; with <paramref name="tags"/> off the text is one run, tags and all.</summary>
-    public static List<TextRun> Parse(string? text, Color4 color, float size, bool bold = false, bool italic = false, bool tags = true)
+    /// <summary>
+    /// The runs of a text for the given base style; with <paramref name="tags"/> off the text is
+    /// one run, tags and all. When <paramref name="readableOn"/> is an opaque colour (alpha
+    /// above 0), every colour a tag names is made readable against it (<see cref="Color4.ReadableOn"/>).
+    /// </summary>
+    public static List<TextRun> Parse(string? text, Color4 color, float size, bool bold = false, bool italic = false, bool tags = true, Color4 readableOn = default)
     {
         var runs = new List<TextRun>();
         text ??= "";
@@ -121,6 +125,8 @@ public static class RichText
             {
                 if (!Color4.TryParse(Unquote(tag[6..]), out var c))
                     return false;
+                if (readableOn.A > 0f)
+                    c = c.ReadableOn(readableOn.WithAlpha(1f));
                 Flush();
                 colors.Push(c);
                 return true;

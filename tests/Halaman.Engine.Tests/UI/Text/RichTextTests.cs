@@ -66,4 +66,38 @@ public sealed class RichTextTests
         Assert.False(run.Bold);
         Assert.Equal("Halo dunia", RichText.Strip("Halo <color=red>dunia</color>"));
     }
+
+    /// <summary>Hue in degrees of a colour's sRGB channels (HSV), for "red stays red".</summary>
+    private static float Hue(Color4 c)
+    {
+        float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B));
+        float d = max - min;
+        if (d <= 0)
+            return 0;
+        float h = max == c.R ? (c.G - c.B) / d : max == c.G ? 2 + (c.B - c.R) / d : 4 + (c.R - c.G) / d;
+        return (h * 60 + 360) % 360;
+    }
+
+    [Theory]
+    [InlineData("red", "#1b2a5c", false)]       // 3.43:1 as named
+    [InlineData("green", "#1b2a5c", false)]     // 2.67:1 as named
+    [InlineData("blue", "#101a40", false)]
+    [InlineData("yellow", "#ffffff", false)]    // a light background darkens instead
+    [InlineData("#ffd36b", "#101a40", true)]    // already readable: kept as written
+    [InlineData("white", "#1b2a5c", true)]
+    public void Colours_named_on_a_label_with_a_background_reach_four_and_a_half_to_one_and_keep_their_hue(string name, string background, bool unchanged)
+    {
+        Assert.True(Color4.TryParse(name, out var asNamed));
+        Assert.True(Color4.TryParse(background, out var bg));
+        var run = RichText.Parse($"a <color={name}>b</color>", new Color4(0.5f, 0.5f, 0.5f, 0.5f), 40, readableOn: bg)[1];
+        Assert.True(Color4.Contrast(run.Color, bg) >= 4.5f, $"{run.Color.ToHex()} on {background}: {Color4.Contrast(run.Color, bg):0.00}");
+        if (unchanged)
+            Assert.Equal(asNamed, run.Color);
+        else
+            Assert.InRange(Color4.Contrast(run.Color, bg), 4.5f, 4.6f);   // no lighter than it needs
+        if (asNamed.R != asNamed.G || asNamed.G != asNamed.B)
+            Assert.Equal(Hue(asNamed), Hue(run.Color), 1f);
+        // Without a background the colour stays as written.
+        Assert.Equal(asNamed, RichText.Parse($"<color={name}>b</color>", Color4.White, 40)[0].Color);
+    }
 }

@@ -1,0 +1,111 @@
+using System.Globalization;
+using Halaman.Book.Core;
+using Halaman.Engine.Scenes;
+using Halaman.Engine.UI.Controls;
+
+namespace Halaman.Book.Calibration;
+
+/// <summary>
+/// The threshold editor of the five-spread book: it shows, every frame, the reading relative
+/// to a base captured with a button, and one field per stored bound; finishing an edit
+/// stores the field's number under its key. With a spread open, the number shown is what
+/// <see cref="MagneticValue"/> compares with that spread's bound.
+/// </summary>
+public sealed class ConfigMangnet : Component, IBookIdentity
+{
+    /// <summary>The stored base; nothing in the app writes it, so it is only read.</summary>
+    public const string CalibValueKey = "calib_value";
+
+    /// <summary>Kept and edited here only: the detector counts every reading above pages 5-6 as pages 7-8.</summary>
+    public const string Page7_8Key = "page_7_8";
+
+    public const string DebugPrefix = "Current value :: ";
+
+    public Label? debugText;
+    public Button? getCalibBtn;
+    public InputField? pageCover;
+    public InputField? page1_2;
+    public InputField? page3_4;
+    public InputField? page5_6;
+    public InputField? page7_8;
+    public int calibValue;
+
+    /// <summary>The book whose bounds are edited, so the host lays the phone on the matching virtual book.</summary>
+    public string bookId = "";
+
+    // The relative reading last written to the label; the text is built only when it changes.
+    private long shown;
+    private bool hasShown;
+
+    string IBookIdentity.BookId => bookId;
+
+    protected override void OnFirstFrame()
+    {
+        calibValue = Store.GetInt(CalibValueKey, 0);
+        Show(pageCover, MagneticValue.PageCoverKey);
+        Show(page1_2, MagneticValue.Page1_2Key);
+        Show(page3_4, MagneticValue.Page3_4Key);
+        Show(page5_6, MagneticValue.Page5_6Key);
+        Show(page7_8, Page7_8Key);
+        if (pageCover != null)
+            pageCover.EditFinished += OnPageCoverValueChange;
+        if (page1_2 != null)
+            page1_2.EditFinished += OnPage1_2ValueChange;
+        if (page3_4 != null)
+            page3_4.EditFinished += OnPage3_4ValueChange;
+        if (page5_6 != null)
+            page5_6.EditFinished += OnPage5_6ValueChange;
+        if (page7_8 != null)
+            page7_8.EditFinished += OnPage7_8ValueChange;
+        if (getCalibBtn != null)
+            getCalibBtn.Clicked += GetCalibValue;
+    }
+
+    protected override void OnFrame()
+    {
+        // In 64 bits, so a saturated reading minus a negative base cannot wrap around.
+        long relative = (long)MagnetValue.FromRaw(Sensors.MagnetometerRaw) - calibValue;
+        if (hasShown && relative == shown)
+            return;
+        shown = relative;
+        hasShown = true;
+        if (debugText != null)
+            debugText.Text = DebugPrefix + relative.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Takes the current reading as the base, for this visit of the screen only.</summary>
+    public void GetCalibValue() => calibValue = MagnetValue.FromRaw(Sensors.MagnetometerRaw);
+
+    public void OnPageCoverValueChange(string value) => StoreBound(MagneticValue.PageCoverKey, value);
+
+    public void OnPage1_2ValueChange(string value) => StoreBound(MagneticValue.Page1_2Key, value);
+
+    public void OnPage3_4ValueChange(string value) => StoreBound(MagneticValue.Page3_4Key, value);
+
+    public void OnPage5_6ValueChange(string value) => StoreBound(MagneticValue.Page5_6Key, value);
+
+    public void OnPage7_8ValueChange(string value) => StoreBound(Page7_8Key, value);
+
+    /// <summary>
+    /// A bound as typed: a decimal number with a point, in the invariant culture ("12.5",
+    /// "-3", "1e2"). Anything else, a comma included, is no number; neither is one that is
+    /// not finite, since such a bound would send every reading to the last spread.
+    /// </summary>
+    public static bool TryParseBound(string? text, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+
+    /// <summary>A stored bound as a field shows it: "0" for 0.0, "12.5" for 12.5.</summary>
+    public static string BoundText(float value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private void StoreBound(string key, string value)
+    {
+        if (TryParseBound(value, out float bound))
+            Store.SetFloat(key, bound);
+    }
+
+    private void Show(InputField? field, string key)
+    {
+        if (field != null)
+            field.Text = BoundText(Store.GetFloat(key, 0f));
+    }
+}

@@ -1,0 +1,35 @@
+namespace Halaman.Book.Grading;
+
+/// <summary>
+/// The spread of the readings taken while a page is sampled, kept as a running mean and sum
+/// of squares (Welford), so a frame's reading costs a few additions and no memory.
+/// </summary>
+public struct NoiseMeter
+{
+    private double mean;
+    private double squares;
+
+    public int Count { get; private set; }
+
+    public void Reset()
+    {
+        Count = 0;
+        mean = 0;
+        squares = 0;
+    }
+
+    public void Add(double reading)
+    {
+        if (!double.IsFinite(reading))
+            return;
+        Count++;
+        double delta = reading - mean;
+        mean += delta / Count;
+        squares += delta * (reading - mean);
+    }
+
+    /// <summary>The readings' standard deviation in µT; 0 for fewer than two readings.</summary>
+    public readonly float Sigma => Count < 2 ? 0f : (float)Math.Sqrt(squares / (Count - 1));
+
+    public readonly double Mean => mean;
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Halaman.Book.Reading;
+using Halaman.Desktop.Devices;
+using Halaman.Engine;
+using Halaman.Engine.Scenes;
+
+namespace Halaman.Desktop.Hosting;
+
+/// <summary>
+/// Feeds the interference monitor every frame with the sensors and, in a reading scene, with
+/// what the reading controller knows about the cover. Owned by the session, which ends it.
+/// </summary>
+public sealed class InterferenceWatch : IDisposable
+{
+    private readonly Runtime runtime;
+    private readonly PhoneSensors sensors;
+    private MagneticBook? book;
+
+    public InterferenceWatch(Runtime runtime, PhoneSensors sensors)
+    {
+        this.runtime = runtime;
+        this.sensors = sensors;
+        Monitor = new InterferenceMonitor(runtime.Log);
+        sensors.Sampled += OnSampled;
+        runtime.SceneLoaded += OnSceneLoaded;
+    }
+
+    public InterferenceMonitor Monitor { get; }
+
+    private void OnSceneLoaded(Scene scene) => book = scene.FindFirst<MagneticBook>();
+
+    private void OnSampled(double time, Vector3 field, Vector3 acceleration)
+    {
+        CoverState? cover = null;
+        var b = book;
+        // The controller's state is the one its last frame left: this frame's sampling runs first.
+        if (b != null && b.isPlaying && b.pageToValueDict.TryGetValue(0, out int coverValue) && b.pageToValueDict.TryGetValue(1, out int firstValue))
+            cover = new CoverState(!b.isCalibrating && b.currentPage == 0, b.RelativeReading, coverValue, firstValue);
+        Monitor.Observe(time, field, acceleration, cover);
+    }
+
+    public void Dispose()
+    {
+        sensors.Sampled -= OnSampled;
+        runtime.SceneLoaded -= OnSceneLoaded;
+    }
+}

@@ -1,0 +1,50 @@
+using Halaman.Desktop.Cli;
+using Halaman.Desktop.Detection;
+
+namespace Halaman.Desktop.Tests.Detection;
+
+public class BenchCommandTests
+{
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = CommandLine.Run(args, output, error);
+        return (code, output.ToString().ReplaceLineEndings("\n"), error.ToString());
+    }
+
+    [Fact]
+    public void The_detection_bench_prints_a_table_per_book_with_one_row_per_condition_the_same_for_a_seed()
+    {
+        var first = Run("bench", "detection", "--minutes", "0.5", "--seed", "3");
+        Assert.True(first.Code == 0, first.Err);
+        var blocks = first.Out.Split("\n\n", StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, blocks.Length);
+        string[] conditions = ["0.5 10", "0.5 50", "0.5 200", "1.5 10", "1.5 50", "1.5 200", "3.0 10", "3.0 50", "3.0 200"];
+        for (int b = 0; b < blocks.Length; b++)
+        {
+            var lines = blocks[b].Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.StartsWith(b == 0 ? "# tarsika_dan_lumo: scene TarsikaDanLumo" : "# ubur_ubur: scene FixedLayoutBook", lines[0]);
+            Assert.Equal(DetectionBench.Header, lines[1]);
+            var rows = lines.Skip(2).Select(l => l.Split(' ')).ToList();
+            Assert.Equal(conditions, rows.Select(r => r[0] + " " + r[1]));
+            Assert.All(rows, r => Assert.Equal(7, r.Length));
+            // Every spread was shown, within a loading panel's time of settling: the calibration took.
+            Assert.All(rows, r => Assert.InRange(int.Parse(r[6]), 0, 5000));
+            if (b == 0)
+                Assert.All(rows, r => Assert.Equal("0", r[3]));
+        }
+        Assert.Equal(first.Out, Run("bench", "detection", "--minutes", "0.5", "--seed", "3").Out);
+    }
+
+    [Theory]
+    [InlineData("--minutes", "0")]
+    [InlineData("--minutes", "lots")]
+    [InlineData("--book", "no_such_book")]
+    public void A_bad_option_is_named_with_exit_2(string option, string value)
+    {
+        var (code, _, err) = Run("bench", "detection", option, value);
+        Assert.Equal(2, code);
+        Assert.Contains(option == "--book" ? "no_such_book" : "--minutes", err);
+    }
+}
