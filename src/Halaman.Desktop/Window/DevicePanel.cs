@@ -23,7 +23,7 @@ internal sealed unsafe class DevicePanel : IDisposable
     private readonly AppSession session;
     private readonly PanelUi ui;
     private readonly ZPlot plot = new();
-<<<<<<< HEAD
+    private readonly WeakSpreads weakSpreads;
     // Camera pictures on the GPU: still frames (cards, pictures) each keep their texture, so
     // holding the card up or taking it away only swaps which one is drawn; a webcam's frames
     // stream into one texture.
@@ -35,11 +35,6 @@ internal sealed unsafe class DevicePanel : IDisposable
     private string pictureName = "";
     private string? captionSource, captionRead;
     private string caption = "";
-=======
-    private readonly WeakSpreads weakSpreads;
-    private Texture2D cameraTexture;
-    private CameraFrame? cameraFrameShown;
->>>>>>> main
     private Scene? tagsScene;
     private List<byte[]> tags = new();
 
@@ -517,16 +512,11 @@ internal sealed unsafe class DevicePanel : IDisposable
 
     public void Dispose()
     {
-<<<<<<< HEAD
+        weakSpreads.Dispose();
         foreach (var (_, texture) in stills)
             Raylib.UnloadTexture(texture);
         stills.Clear();
         if (liveTexture.Id != 0)
             Raylib.UnloadTexture(liveTexture);
-=======
-        weakSpreads.Dispose();
-        if (cameraTexture.Id != 0)
-            Raylib.UnloadTexture(cameraTexture);
->>>>>>> main
     }
 }
