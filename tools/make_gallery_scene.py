@@ -61,12 +61,19 @@ def animated(name, picture, size, pos=(0, -25), facade=None, slide=None, bounce=
     return o
 
 
-def cell(name, col, row, title, hint, children, components=None, height=CELL_H, width=CELL_W, pos=None):
+def cell(name, col, row, names, about, children, components=None, height=CELL_H, width=CELL_W, pos=None):
+    """A cell of the grid. `names` are what a book maker copies into a scene file, the largest
+    text of the cell; `about` says in words what the motion is. The cell clips: a motion that
+    comes in from the edge of the screen is seen only inside its own cell."""
     p = pos if pos is not None else (COLS[col], ROWS[row])
     comps = [{"type": "Image", "Color": CELL, "RaycastTarget": False}] + (components or [])
-    kids = [label("Title", title, (0, height / 2 - 34), (width - 20, 52), font=38, bold=True),
-            label("Hint", hint, (0, height / 2 - 78), (width - 20, 36), font=28, color=MUTED)]
-    return {"name": name, "rect": rect(p, (width, height)), "components": comps, "children": kids + children}
+    two_lines = "\n" in names
+    kids = [label("Names", names, (0, height / 2 - (50 if two_lines else 32)), (width - 20, 92 if two_lines else 52),
+                  font=34, color=ACCENT, bold=True),
+            label("About", about, (0, height / 2 - (112 if two_lines else 76)), (width - 20, 34), font=26, color=MUTED)]
+    r = rect(p, (width, height))
+    r["clip"] = True
+    return {"name": name, "rect": r, "components": comps, "children": kids + children}
 
 
 def loop(first, second="NONE", pause=1.0, fade=False):
@@ -95,9 +102,9 @@ SIDES = [("ATAS", "UP", "top"), ("BAWAH", "DOWN", "bottom"), ("KIRI", "LEFT", "l
 slides = []
 for row, (posisi, word, side) in enumerate(SIDES):
     for col, bounciness in enumerate([0, 60]):
-        hint = f"slideIn / slideOut {posisi}" + (", bounciness 60" if bounciness else "")
-        title = f"Slide from the {side}" + (" + overshoot" if bounciness else "")
-        c = cell(f"Slide{word.title()}{'Bouncy' if bounciness else ''}", col, row, title, hint,
+        names = f"SLIDEIN_{word} / SLIDEOUT_{word}" + ("\nbounciness 60" if bounciness else "")
+        about = f"Slide from the {side}" + (" with an overshoot" if bounciness else "") + f" (slideIn {posisi})"
+        c = cell(f"Slide{word.title()}{'Bouncy' if bounciness else ''}", col, row, names, about,
                  [animated("Thing", "card", (220, 137), slide={"speed": 12, "bounciness": bounciness})],
                  [loop(f"SLIDEIN_{word}", f"SLIDEOUT_{word}", pause=1.2)])
         slides.append(with_target(c, "Slides"))
@@ -111,9 +118,9 @@ for row, (kind, words) in enumerate(KINDS):
     membesar = "true" if kind.startswith("GROW") else "false"
     bouncing = "false" if "NOTBOUNCE" in kind else "true"
     for col, way in enumerate(["IN", "OUT"]):
-        title = f"Bounce {way.lower()}: {words}"
-        hint = f"bounce{way.title()}({membesar}, {bouncing})"
-        c = cell(f"Bounce{way.title()}{row}", col, row, title, hint,
+        names = f"BOUNCE{way}_{kind}"
+        about = f"Bounce {way.lower()}: {words} (bounce{way.title()}({membesar}, {bouncing}))"
+        c = cell(f"Bounce{way.title()}{row}", col, row, names, about,
                  [animated("Thing", "star" if way == "IN" else "ball", (150, 150), pos=(0, -40), bounce={"speed": 3})],
                  [loop(f"BOUNCE{way}_{kind}", pause=1.0)])
         bounces.append(with_target(c, "Bounces"))
@@ -125,22 +132,22 @@ for i, (direction, title, picture, dist) in enumerate([
         ("HORIZONTAL", "Swing horizontal", "leaf", 40), ("VERTICAL", "Swing vertical", "cloud", 40),
         ("TO_SCREEN", "Swing toward the screen", "ball", 15), ("ROTATION", "Swing in rotation", "leaf", 20)]):
     size = (150, 195) if picture == "leaf" else ((220, 132) if picture == "cloud" else (150, 150))
-    c = cell(f"Swing{direction.title().replace('_', '')}", i % 2, i // 2, title,
-             f"SwingAnimation direction {direction}, distance {dist}",
+    c = cell(f"Swing{direction.title().replace('_', '')}", i % 2, i // 2,
+             f"SwingAnimation\ndirection {direction}, distance {dist}", title,
              [animated("Thing", picture, size, swing={"direction": direction, "distance": dist, "speed": 0.1})])
     motions.append(c)
-motions.append(with_target(cell("Move", 0, 2, "Move to set and back", "moveToSet, then moveToDefault",
+motions.append(with_target(cell("Move", 0, 2, "MOVE_TO_SET / MOVE_TO_DEFAULT", "Move to a set distance and back",
                                 [animated("Thing", "card", (200, 125), pos=(0, -120), move={"distance": [0, 115], "speed": 3})],
                                 [loop("MOVE_TO_SET", "MOVE_TO_DEFAULT", pause=0.8)]), "Motions"))
-motions.append(with_target(cell("Fade", 1, 2, "Fade pulse", "autoFade: up, hold, down, hold",
+motions.append(with_target(cell("Fade", 1, 2, "FadeAnimation\nkeepTransparent, autoFade", "Fade pulse: up, hold, down, hold",
                                 [animated("Thing", "star", (170, 170), pos=(0, -40),
                                           facade={"keepTransparent": True}, fade={"speed": 0.8, "delay": 0.5})],
                                 [loop("NONE", fade=True)]), "Motions"))
-motions.append(cell("Rotate", 0, 3, "Auto-rotate", "AutoRotate: 150 degrees a second",
+motions.append(cell("Rotate", 0, 3, "AutoRotate", "Turns on its own, 150 degrees a second",
                     [{"name": "Sun", "rect": rect((0, -40), (190, 190)),
                       "components": [{"type": "Image", "Texture": "images/gallery/sun.png", "PreserveAspect": True,
                                       "RaycastTarget": False}, {"type": "AutoRotate"}]}]))
-motions.append(cell("Sheet", 1, 3, "Bottom sheet", "EffectSlideObject: effectUp, effectDown",
+motions.append(cell("Sheet", 1, 3, "EffectSlideObject", "Bottom sheet: effectUp, effectDown",
                     [animated("Thing", "card", (220, 137), slide={"speed": 12},
                               extra=[{"type": "EffectSlideObject"}])],
                     [loop("SLIDEIN_DOWN", "SLIDEOUT_DOWN", pause=1.2)]))
@@ -160,7 +167,7 @@ def replay_button(cell_name, name="Replay"):
             "children": [label("Text", "Replay", (0, 0), (220, 70), font=32, bold=True)]}
 
 
-chain = cell("Chain", 0, 0, "Queued chain of three", "each waits for the one before (playAfter)",
+chain = cell("Chain", 0, 0, "CanvasAnimation playAfter", "Queued chain: each waits for the one before",
              [animated("First", "card", (200, 125), pos=(0, 170), slide={"speed": 12}),
               animated("Second", "star", (150, 150), pos=(0, -10), bounce={"speed": 3}),
               animated("Third", "ball", (140, 140), pos=(0, -190), slide={"speed": 12})],
@@ -176,7 +183,7 @@ manager_items = [
     animated("Cloud", "cloud", (200, 120), pos=(0, -180), slide={"speed": 12},
              extra=[{"type": "SlideInEffect", "effectObject": "UP"}]),
 ]
-manager = cell("Manager", 1, 0, "EffectManager run", "shows each once the one before is at rest",
+manager = cell("Manager", 1, 0, "EffectManager", "Shows each once the one before is at rest",
                [{"name": "Run", "components": [{"type": "EffectManager", "objectArray": [
                    f"{P4}/Manager/Star", f"{P4}/Manager/Card", f"{P4}/Manager/Cloud"]}]}]
                + manager_items + [replay_button("Manager")],
@@ -189,7 +196,7 @@ full_items = [
     animated("Leaf", "leaf", (120, 156), pos=(0, -60), move={"distance": [0, 60], "speed": 3},
              swing={"distance": 20}),
 ]
-full = cell("Full", 0, 1, "FullEffect run", "bounce in, slide in, move, swing, slide out",
+full = cell("Full", 0, 1, "FullEffect", "Bounce in, slide in, move, swing, slide out",
             [{"name": "Run", "components": [{"type": "FullEffect", "effectContent": [
                 {"animatedObj": f"{P4}/Full/Ball", "effectObj": "BOUNCEIN_GROW_BOUNCE", "waitAnimation": True},
                 {"animatedObj": f"{P4}/Full/Card", "effectObj": "SLIDEIN_RIGHT", "waitAnimation": True},
@@ -233,7 +240,7 @@ cat = {
          "showObjectAfterAnimation": [f"{P4}/Tap/Reward"]},
     ],
 }
-tap = cell("Tap", 1, 1, "Tap the cat", "TriggerAnimationAndSound: clips and sounds in turn",
+tap = cell("Tap", 1, 1, "TriggerAnimationAndSound", "Tap the cat: clips and sounds in turn",
            [cat,
             {"name": "Reward", "rect": rect((150, 200), (120, 120)),
              "components": [{"type": "Image", "Texture": "images/gallery/star.png", "PreserveAspect": True,

@@ -67,5 +67,5 @@ public class ContentBenchmark
     private const string ReadingScene = "TarsikaDanLumo";
 
     [Benchmark]
-    public int LoadReadingScene() => catalog.Build(ReadingScene).Roots.Count;
+    public int LoadBookScene() => catalog.Build(ReadingScene).Roots.Count;
 }

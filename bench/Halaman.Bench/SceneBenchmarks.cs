@@ -18,7 +18,7 @@ public abstract class RealSceneBenchmark
 
     private AudioMixer mixer = null!;
 
-    protected Runtime Runtime { get; private set; } = null!;
+    protected Runtime Runtime { get; set; } = null!;
 
     protected FixedSensorSource Sensors { get; } = new();
 
@@ -91,5 +91,66 @@ public class GallerySceneBenchmark : RealSceneBenchmark
     {
         Open("AnimationGallery");
         StepSeconds(3);
+    }
+}
+
+/// <summary>
+/// The window's per-frame paths over a real scene, without the window: the hover hit test
+/// on the reading scene, and the layout walk the renderer makes over the threshold editor
+/// (placements down the tree, labels' and input fields' kept text layouts). The goal is no
+/// allocation.
+/// </summary>
+[MemoryDiagnoser]
+public class WindowPathsBenchmark : RealSceneBenchmark
+{
+    private static readonly Halaman.Engine.UI.Text.TextMeasure Measure = Halaman.Engine.UI.Text.TextLayout.MonospaceMeasure;
+    private Runtime editor = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Open("TarsikaDanLumo");
+        StepSeconds(1);
+        var other = Runtime;
+        Open("MagnetThresholds");
+        StepSeconds(1);
+        editor = Runtime;
+        Runtime = other;
+        LayOut();
+    }
+
+    [Benchmark]
+    public Halaman.Engine.Scenes.SceneObject? HitTest() =>
+        Runtime.Ui.HitTest(Runtime.CurrentScene!, new Vector2(540, 1500));
+
+    [Benchmark]
+    public int LayOut()
+    {
+        int n = 0;
+        var roots = editor.CurrentScene!.Roots;
+        var root = Halaman.Engine.UI.UiLayout.Root(editor.Canvas);
+        for (int i = 0; i < roots.Count; i++)
+            n += Walk(roots[i], root);
+        return n;
+    }
+
+    private static int Walk(Halaman.Engine.Scenes.SceneObject o, in Halaman.Engine.UI.UiPlacement parent)
+    {
+        if (!o.ActiveSelf)
+            return 0;
+        var p = Halaman.Engine.UI.UiLayout.Child(parent, o);
+        int n = 1;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Halaman.Engine.UI.Controls.Label label)
+                n += label.Layout(p.Size, Measure).Lines.Count;
+            else if (components[i] is Halaman.Engine.UI.Controls.InputField field)
+                n += field.Layout(p.Size, Measure).Lines.Count;
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            n += Walk(children[i], p);
+        return n;
     }
 }

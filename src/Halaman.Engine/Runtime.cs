@@ -88,6 +88,12 @@ public sealed class Runtime
     /// <summary>Raised after a scene has become live.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>
+    /// Raised at the end of every frame, after a scene load the frame asked for. For the host's
+    /// own per-frame checks; a handler must allocate nothing.
+    /// </summary>
+    public event Action? FrameEnded;
+
     /// <summary>Asks for a scene by name; it replaces the current one at the end of this frame.</summary>
     public void RequestScene(string name) => requestedScene = name;
 
@@ -141,6 +147,7 @@ public sealed class Runtime
             }
             old.IsLive = false;
             old.Updates.Clear();
+            Unload(old);
         }
         Routines.Clear();
         DelayedCalls.Clear();
@@ -159,6 +166,16 @@ public sealed class Runtime
     }
 
     internal void QueueFirstFrame(Component c) => firstFrameQueue.Add(c);
+
+    private void Unload(Scene scene)
+    {
+        foreach (var o in scene.AllObjects())
+        {
+            var list = o.components;
+            for (int i = 0; i < list.Count; i++)
+                Guard(list[i], "Unload", static c => c.Unload());
+        }
+    }
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
     public void Step(float deltaTime)
@@ -187,6 +204,7 @@ public sealed class Runtime
             requestedScene = null;
             LoadRequested(name);
         }
+        FrameEnded?.Invoke();
         Log.EndFrame();
     }
 

@@ -17,6 +17,11 @@ public sealed class AppSession : IDisposable
     private readonly List<IDisposable> owned = new();
     private readonly List<string> outputFailures = new();
     private string? bookId;
+
+    // The component that names the scene's book, and the id text it gave last (compared by
+    // reference every frame: a changed id is a new text, an unchanged one costs nothing).
+    private IBookIdentity? identity;
+    private string? identityId;
     private Task prefetch = Task.CompletedTask;
 
     private AppSession(HostOptions options, IKeyValueStore store, string? assetsRoot, bool lockstep)
@@ -155,6 +160,7 @@ public sealed class AppSession : IDisposable
         }
 
         Sensors.Source = OpenSensorSource();
+        OpenCamera();
         if (Options.RecordSensors != null)
         {
             SensorRecorder recorder;
@@ -174,6 +180,7 @@ public sealed class AppSession : IDisposable
         var scenes = SceneSetup.Register(Runtime, AssetsRoot, Options.Scene, Options.SceneFile);
         StartScene = scenes.StartScene;
         Runtime.SceneLoaded += OnSceneLoaded;
+        Runtime.FrameEnded += FollowBook;
         // The window opens and its fonts load meanwhile: the start scene's assets decode on worker threads.
         prefetch = SceneSetup.Prefetch(scenes);
     }
@@ -190,6 +197,37 @@ public sealed class AppSession : IDisposable
         {
             throw new UsageException(ex.Message);
         }
+    }
+
+    /// <summary>Points the camera at what --camera names; a picture or webcam that cannot be had is a usage error.</summary>
+    private void OpenCamera()
+    {
+        string source = Options.Camera;
+        try
+        {
+            if (source == "virtual")
+                return;
+            if (source.StartsWith("image:", StringComparison.Ordinal) && source.Length > "image:".Length)
+            {
+                string path = source["image:".Length..];
+                Camera.ShowPicture(CameraPicture.Load(path), Path.GetFileName(path));
+                return;
+            }
+            if (source == "webcam" || (source.StartsWith("webcam:", StringComparison.Ordinal)
+                && int.TryParse(source["webcam:".Length..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)))
+            {
+                int index = source == "webcam" ? 0 : int.Parse(source["webcam:".Length..], System.Globalization.CultureInfo.InvariantCulture);
+                var webcam = Webcam.Open(index, Camera);
+                Camera.AttachWebcam(webcam, webcam.Name);
+                Runtime.Log.Write($"Camera: webcam {index}, {webcam.Name}.");
+                return;
+            }
+        }
+        catch (CameraSourceException ex)
+        {
+            throw new UsageException("--camera: " + ex.Message);
+        }
+        throw new UsageException($"--camera takes virtual, image:FILE (a PNG or JPEG), webcam or webcam:N, not '{source}'.");
     }
 
     private ISensorSource OpenSensorSource()
@@ -223,10 +261,34 @@ public sealed class AppSession : IDisposable
         // A new screen of the app starts from the launch intent: a tag read on the title must
         // not send the reader straight back into the book when they return to the title.
         Runtime.Android.ResetIntent();
-        if (Sensors.Book == null || BookProfiles.BookIdOf(scene) is not { } id || id == bookId)
+        identity = BookProfiles.IdentityOf(scene);
+        identityId = identity?.BookId;
+        UseBook(scene.Name, identityId);
+    }
+
+    /// <summary>
+    /// Every frame: a screen that lets the reader pick among books (the calibration wizard's
+    /// list) changes its book id after the load; the phone is then laid on that book.
+    /// </summary>
+    private void FollowBook()
+    {
+        if (identity == null)
+            return;
+        string id = identity.BookId;
+        if (ReferenceEquals(id, identityId))
+            return;
+        identityId = id;
+        if (Runtime.CurrentScene is { } scene)
+            UseBook(scene.Name, id);
+    }
+
+    /// <summary>Lays the virtual book of <paramref name="id"/> under the phone, when it is not already there.</summary>
+    private void UseBook(string sceneName, string? id)
+    {
+        if (Sensors.Book == null || id is not { Length: > 0 } || id == bookId)
             return;
         // A scene file given on the command line keeps its profile in its own book folder.
-        string? sceneFile = Options.SceneFile != null && scene.Name == StartScene ? Options.SceneFile : null;
+        string? sceneFile = Options.SceneFile != null && sceneName == StartScene ? Options.SceneFile : null;
         string? path;
         try
         {
@@ -278,6 +340,7 @@ public sealed class AppSession : IDisposable
     public void Dispose()
     {
         Runtime.SceneLoaded -= OnSceneLoaded;
+        Runtime.FrameEnded -= FollowBook;
         for (int i = owned.Count - 1; i >= 0; i--)
             owned[i].Dispose();
         owned.Clear();

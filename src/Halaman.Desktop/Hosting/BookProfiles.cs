@@ -20,17 +20,27 @@ public static partial class BookProfiles
     public static readonly BookProfile Blank = new("blank", "Buku kosong", new Vector3(18f, -6f, -42f), 0.4f, 0.8f,
         new Vector3(22f, 4f, -30f), [new SpreadProfile("Sampul", Vector3.Zero), new SpreadProfile("1-2", new Vector3(0, 0, 60))]);
 
-    public static string? BookIdOf(Scene scene)
+    public static string? BookIdOf(Scene scene) => IdentityOf(scene)?.BookId is { Length: > 0 } id ? id : null;
+
+    /// <summary>
+    /// The component that names the scene's book: the first one that names one, else the first
+    /// that may name one later (a book list before its first pick); null when the scene has none.
+    /// </summary>
+    public static IBookIdentity? IdentityOf(Scene scene)
     {
+        IBookIdentity? first = null;
         foreach (var o in scene.AllObjects())
         {
             foreach (var c in o.Components)
             {
-                if (c is IBookIdentity book && book.BookId is { Length: > 0 } id)
-                    return id;
+                if (c is not IBookIdentity book)
+                    continue;
+                if (book.BookId is { Length: > 0 })
+                    return book;
+                first ??= book;
             }
         }
-        return null;
+        return first;
     }
 
     /// <summary>

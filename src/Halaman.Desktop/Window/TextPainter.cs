@@ -19,14 +19,19 @@ internal readonly record struct PlacedGlyph(int Index, bool Bold, bool Italic, V
 internal sealed class TextPainter
 {
     private readonly FontLibrary fonts;
-    private readonly ConditionalWeakTable<Label, Cached> cache = new();
+    private readonly ConditionalWeakTable<object, Cached> cache = new();
     private readonly TextMeasure measure;
+
+    /// <summary>The smallest size, in window pixels, a label's text is drawn at when its box has room.</summary>
+    public const float MinimumPixels = 12f;
 
     private sealed class Cached
     {
         public TextLayout? Layout;
         public Vector2 Pivot;
+        public float Factor = 1f;
         public PlacedGlyph[] Glyphs = [];
+        public (int Version, float FontSize, bool Bold, bool Rich, bool Wrap, TextAlign Align, Vector2 Box, float PixelsPerUnit) FactorKey;
     }
 
     public TextPainter(FontLibrary fonts)
@@ -40,29 +45,92 @@ internal sealed class TextPainter
     /// <summary>How many times label glyphs were placed: once per change of a label, not once per frame.</summary>
     public int LabelLayouts { get; private set; }
 
-    public void DrawLabel(Label label, in UiPlacement placement, Func<Vector2, Vector2> toWindow, float alpha)
+    /// <summary>
+    /// Draws a label. <paramref name="pixelsPerUnit"/> is how many window pixels a UI unit of the
+    /// canvas covers (without the label's own scale): where the phone's screen is drawn small,
+    /// text that would come out below <see cref="MinimumPixels"/> is drawn larger, as far as its
+    /// box has room for it.
+    /// </summary>
+    public void DrawLabel(Label label, in UiPlacement placement, Func<Vector2, Vector2> toWindow, float alpha, float pixelsPerUnit = 0f)
     {
-        var layout = label.Layout(placement.Size, measure);
         var cached = cache.GetOrCreateValue(label);
+        var key = (label.Version, label.FontSize, label.Bold, label.RichText, label.Wrap, label.Alignment, placement.Size, pixelsPerUnit);
+        if (key != cached.FactorKey)
+        {
+            cached.Factor = ReadableFactor(label, placement.Size, pixelsPerUnit, measure);
+            cached.FactorKey = key;
+        }
+        float f = cached.Factor;
+        var layout = label.Layout(placement.Size / f, measure);
         // Glyphs sit relative to the rectangle's corner, so a moved pivot places them anew.
         if (!ReferenceEquals(cached.Layout, layout) || cached.Pivot != placement.Pivot)
         {
             cached.Layout = layout;
             cached.Pivot = placement.Pivot;
-            cached.Glyphs = Place(layout, placement);
+            cached.Glyphs = Place(layout, placement, f);
             LabelLayouts++;
         }
         Draw(cached.Glyphs, placement, toWindow, alpha);
     }
 
+    /// <summary>
+    /// How much larger than written a label's text is drawn: 1 when it already comes out at
+    /// <see cref="MinimumPixels"/> or more (or the scale is unknown), else the factor that
+    /// reaches that size, or the largest below it whose lines still fit the box.
+    /// </summary>
+    internal static float ReadableFactor(Label label, Vector2 box, float pixelsPerUnit, TextMeasure measure)
+    {
+        if (!(pixelsPerUnit > 0f) || !(label.FontSize > 0f) || label.Text.Length == 0 || box.X <= 0 || box.Y <= 0)
+            return 1f;
+        float wanted = MinimumPixels / (label.FontSize * pixelsPerUnit);
+        if (wanted <= 1f)
+            return 1f;
+        if (Fits(label, box, wanted, measure))
+            return wanted;
+        if (!Fits(label, box, 1f, measure))
+            return 1f;
+        float lo = 1f, hi = wanted;
+        for (int i = 0; i < 10; i++)
+        {
+            float mid = (lo + hi) / 2f;
+            if (Fits(label, box, mid, measure))
+                lo = mid;
+            else
+                hi = mid;
+        }
+        return lo;
+    }
+
+    private static bool Fits(Label label, Vector2 box, float factor, TextMeasure measure)
+    {
+        var inner = box / factor;
+        var layout = TextLayout.Build(label.Runs, inner, label.Alignment, label.Wrap, measure, label.FontSize);
+        return layout.Width <= inner.X + 0.5f && layout.Height <= inner.Y + 0.5f;
+    }
+
     /// <summary>Draws runs laid out elsewhere (input fields); not cached.</summary>
     public void DrawLayout(TextLayout layout, in UiPlacement placement, Func<Vector2, Vector2> toWindow, float alpha) =>
-        Draw(Place(layout, placement), placement, toWindow, alpha);
+        Draw(Place(layout, placement, 1f), placement, toWindow, alpha);
+
+    /// <summary>Draws a layout that <paramref name="owner"/> keeps (an input field's), placing its glyphs only when it changes.</summary>
+    public void DrawKept(object owner, TextLayout layout, in UiPlacement placement, Func<Vector2, Vector2> toWindow, float alpha)
+    {
+        var cached = cache.GetOrCreateValue(owner);
+        if (!ReferenceEquals(cached.Layout, layout) || cached.Pivot != placement.Pivot)
+        {
+            cached.Layout = layout;
+            cached.Pivot = placement.Pivot;
+            cached.Glyphs = Place(layout, placement, 1f);
+        }
+        Draw(cached.Glyphs, placement, toWindow, alpha);
+    }
 
     /// <summary>The width of a plain text at a size, for placing a caret after it.</summary>
     public float Width(string text, float size) => fonts.Measure(text, size, false);
 
-    private PlacedGlyph[] Place(TextLayout layout, in UiPlacement placement)
+    // The layout was made for the box shrunk by the factor; scaling it back up from the box's
+    // top-left corner keeps its alignment and draws the text that much larger.
+    private PlacedGlyph[] Place(TextLayout layout, in UiPlacement placement, float factor)
     {
         var list = new List<PlacedGlyph>();
         // Layout x runs from the rectangle's left edge, y from its top edge downward.
@@ -73,18 +141,18 @@ internal sealed class TextPainter
             {
                 var run = placed.Run;
                 var font = run.Bold ? fonts.Bold : fonts.Regular;
-                float k = run.Size / font.BaseSize;
+                float k = run.Size * factor / font.BaseSize;
                 // Placed runs are measured from the rectangle's top-left corner, downward.
-                float x = left + placed.X;
-                float y = top - placed.Y;
+                float x = left + placed.X * factor;
+                float y = top - placed.Y * factor;
                 foreach (var rune in run.Text.EnumerateRunes())
                 {
                     int index = fonts.GlyphIndex(font, rune.Value);
                     if (rune.Value != ' ')
                         list.Add(Glyph(font, index, run, x, y, k));
-                    x += fonts.Advance(font, index, run.Size);
+                    x += fonts.Advance(font, index, run.Size) * factor;
                     if (run.Bold && !fonts.HasRealBold)
-                        x += run.Size * 0.04f;
+                        x += run.Size * 0.04f * factor;
                 }
             }
         }

@@ -27,6 +27,8 @@ internal sealed class UiRenderer : IDisposable
     private SceneObject? hovered;
     private bool pointerHeld;
     private double time;
+    private Rectangle scissor;
+    private float pixelsPerUnit;
 
     public UiRenderer(FontLibrary fonts)
     {
@@ -54,10 +56,15 @@ internal sealed class UiRenderer : IDisposable
         hovered = pointer is { } p ? runtime.Ui.HitTest(scene, p) : null;
         pointerHeld = held;
         Rlgl.DisableBackfaceCulling();
-        Raylib.BeginScissorMode((int)MathF.Floor(screen.X), (int)MathF.Floor(screen.Y), (int)MathF.Ceiling(screen.Width), (int)MathF.Ceiling(screen.Height));
+        // Window pixels per UI unit of the canvas, for the smallest size text is drawn at.
+        pixelsPerUnit = Vector2.Distance(toWindow(Vector2.UnitX), toWindow(Vector2.Zero));
+        scissor = screen.ToRectangle();
+        Scissor(scissor);
         var root = UiLayout.Root(canvas);
-        foreach (var o in scene.Roots)
-            Visit(o, root, true, runtime);
+        // Index loops: the walk runs every frame and enumerating a read-only list would allocate.
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            Visit(roots[i], root, true, runtime);
         Raylib.EndScissorMode();
         Rlgl.EnableBackfaceCulling();
     }
@@ -70,9 +77,46 @@ internal sealed class UiRenderer : IDisposable
         bool canTake = interactable && (o.Group?.Interactable ?? true);
         if (placement.Alpha > 0.001f)
             DrawObject(o, placement, canTake, runtime);
-        foreach (var child in o.Children)
-            Visit(child, placement, canTake, runtime);
+        var children = o.Children;
+        if (!o.Rect.ClipsChildren)
+        {
+            for (int i = 0; i < children.Count; i++)
+                Visit(children[i], placement, canTake, runtime);
+            return;
+        }
+        // A clipping rectangle: its subtree draws only where it and every clip around it overlap
+        // (a turned clipping object clips to the upright box around it on the screen).
+        var outer = scissor;
+        scissor = Overlap(outer, WindowBox(placement));
+        if (scissor.Width > 0 && scissor.Height > 0)
+        {
+            Scissor(scissor);
+            for (int i = 0; i < children.Count; i++)
+                Visit(children[i], placement, canTake, runtime);
+            Scissor(outer);
+        }
+        scissor = outer;
     }
+
+    private Rectangle WindowBox(in UiPlacement p)
+    {
+        var (bl, br, tr, tl) = p.CanvasCorners();
+        Vector2 a = toWindow(bl), b = toWindow(br), c = toWindow(tr), d = toWindow(tl);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new Rectangle(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    private static Rectangle Overlap(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    private static void Scissor(Rectangle r) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y),
+            (int)MathF.Ceiling(r.X + r.Width) - (int)MathF.Floor(r.X), (int)MathF.Ceiling(r.Y + r.Height) - (int)MathF.Floor(r.Y));
 
     private void DrawObject(SceneObject o, in UiPlacement p, bool interactable, Runtime runtime)
     {
@@ -91,8 +135,10 @@ internal sealed class UiRenderer : IDisposable
             }
         }
         bool faced = false;
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.Enabled)
                 continue;
             switch (c)
@@ -109,7 +155,7 @@ internal sealed class UiRenderer : IDisposable
                     DrawField(field, p, alpha, runtime);
                     break;
                 case Label label:
-                    text.DrawLabel(label, p, toWindow, alpha);
+                    text.DrawLabel(label, p, toWindow, alpha, pixelsPerUnit);
                     break;
                 default:
                     foreach (var d in extraDrawers)
@@ -166,12 +212,9 @@ internal sealed class UiRenderer : IDisposable
         }
         float inset = field.FontSize * 0.35f;
         var box = new Vector2(Math.Max(1f, p.Size.X - 2 * inset), p.Size.Y);
-        bool empty = field.Text.Length == 0;
-        var color = empty ? field.Color.WithAlpha(field.Color.A * 0.45f) : field.Color;
-        var runs = new[] { new TextRun(empty ? field.Placeholder : field.Text, color, field.FontSize, false, empty) };
-        var layoutText = TextLayout.Build(runs, box, TextAlign.Left, false, text.Measure, field.FontSize);
+        var layoutText = field.Layout(box, text.Measure);
         var inner = p with { Size = box, Pivot = Vector2.Zero, ToCanvas = Matrix3x2.CreateTranslation(min.X + inset, min.Y) * p.ToCanvas };
-        text.DrawLayout(layoutText, inner, toWindow, alpha);
+        text.DrawKept(field, layoutText, inner, toWindow, alpha);
         if (field.IsEditing && (long)(time * 2) % 2 == 0)
         {
             float x = min.X + inset + text.Width(field.Text[..Math.Min(field.Caret, field.Text.Length)], field.FontSize);

@@ -10,6 +10,9 @@ namespace Halaman.Desktop.Window;
 internal sealed class ZPlot
 {
     public const double WindowSeconds = 10;
+
+    /// <summary>Beside a weakly calibrated spread's label.</summary>
+    public const string WeakTag = "weak: calibrate again";
     private readonly (double Time, float Z)[] ring = new (double, float)[1024];
     private int count;
     private int head;
@@ -23,7 +26,8 @@ internal sealed class ZPlot
 
     public float? Latest => count == 0 ? null : ring[(head - 1 + ring.Length) % ring.Length].Z;
 
-    public void Draw(PanelUi ui, Box box, VirtualBook? book, double now)
+    /// <param name="weak">One flag per spread: weakly calibrated spreads are drawn in the warning colour and marked.</param>
+    public void Draw(PanelUi ui, Box box, VirtualBook? book, double now, bool[]? weak = null)
     {
         Raylib.DrawRectangleRounded(box.ToRectangle(), 0.04f, 4, new Color(28, 31, 38, 255));
         var inner = new Box(box.X + 10, box.Y + 30, box.Width - 20, box.Height - 40);
@@ -71,12 +75,18 @@ internal sealed class ZPlot
             {
                 float y = Y(book.LevelZ(i));
                 bool open = i == book.OpenSpread && !book.IsLifted;
-                var color = open ? Palette.Accent : Palette.PanelLine;
+                bool isWeak = weak != null && i < weak.Length && weak[i];
+                var color = isWeak ? Palette.Warning : open ? Palette.Accent : Palette.PanelLine;
                 for (float x = inner.X; x < inner.Right; x += 10)
-                    Raylib.DrawLineEx(new Vector2(x, y), new Vector2(Math.Min(x + 5, inner.Right), y), open ? 2f : 1f, color);
-                // On a flat plot the labels would pile up: then only the open spread is named.
-                if (open || inner.Height / book.SpreadCount >= 16)
-                    ui.Text(book.Profile.Spreads[i].Label, inner.X + 2, y - 16, 14, open ? Palette.Accent : Palette.TextDim);
+                    Raylib.DrawLineEx(new Vector2(x, y), new Vector2(Math.Min(x + 5, inner.Right), y), open || isWeak ? 2f : 1f, color);
+                // On a flat plot the labels would pile up: then only the open spread and the weak ones are named.
+                if (open || isWeak || inner.Height / book.SpreadCount >= 16)
+                {
+                    var label = book.Profile.Spreads[i].Label;
+                    ui.Text(label, inner.X + 2, y - 16, 14, isWeak ? Palette.Warning : open ? Palette.Accent : Palette.TextDim);
+                    if (isWeak)
+                        ui.Text(WeakTag, inner.X + 8 + ui.Measure(label, 14), y - 16, 14, Palette.Warning);
+                }
             }
         }
 

@@ -14,7 +14,7 @@ internal sealed class SceneTreeReader
 {
     private static readonly string[] FileKeys = { "name", "objects" };
     private static readonly string[] ObjectKeys = { "name", "active", "rect", "group", "components", "children" };
-    private static readonly string[] RectKeys = { "anchorMin", "anchorMax", "pivot", "position", "size", "scale", "rotation" };
+    private static readonly string[] RectKeys = { "anchorMin", "anchorMax", "pivot", "position", "size", "scale", "rotation", "clip" };
     private static readonly string[] GroupKeys = { "alpha", "interactable" };
 
     private readonly SceneLoadContext load;
@@ -152,6 +152,7 @@ internal sealed class SceneTreeReader
                 case "pivot": rect.Pivot = load.Values.ReadVector2(p.Value, at, p.Name); break;
                 case "position": rect.AnchoredPosition = load.Values.ReadVector2(p.Value, at, p.Name); break;
                 case "size": rect.Size = load.Values.ReadVector2(p.Value, at, p.Name); break;
+                case "clip": rect.ClipsChildren = load.Values.ReadBool(p.Value, at, p.Name); break;
                 case "scale":
                     var s = load.Values.ReadNumbers(p.Value, at, p.Name, 2, 3, "[x, y, z] (or [x, y])");
                     rect.LocalScale = new Vector3(s[0], s[1], s.Length > 2 ? s[2] : 1f);

@@ -82,29 +82,47 @@ public sealed class UiEvents
         var point = canvas.ToCanvas(pixel);
         SceneObject? top = null;
         var root = UiLayout.Root(canvas);
-        foreach (var r in scene.Roots)
-            Visit(r, root, true);
-        return top != null && top.Components.Any(c => c.IsActiveAndEnabled && c.IsTappable) ? top : null;
-
-        void Visit(SceneObject o, in UiPlacement parent, bool interactable)
+        var roots = scene.roots;
+        for (int i = 0; i < roots.Count; i++)
+            Visit(roots[i], root, true, point, ref top);
+        if (top == null)
+            return null;
+        var components = top.components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (!o.ActiveSelf)
-                return;
-            var placement = UiLayout.Child(parent, o);
-            bool canTake = interactable && (o.Group?.Interactable ?? true);
-            if (canTake && placement.Contains(point))
+            var c = components[i];
+            if (c.IsActiveAndEnabled && c.IsTappable)
+                return top;
+        }
+        return null;
+    }
+
+    // A plain recursion with index loops: the renderer asks every frame (for the hovered
+    // button), so the walk must not allocate.
+    private static void Visit(SceneObject o, in UiPlacement parent, bool interactable, Vector2 point, ref SceneObject? top)
+    {
+        if (!o.ActiveSelf)
+            return;
+        var placement = UiLayout.Child(parent, o);
+        bool canTake = interactable && (o.Group?.Interactable ?? true);
+        if (canTake && placement.Contains(point))
+        {
+            var components = o.components;
+            for (int i = 0; i < components.Count; i++)
             {
-                foreach (var c in o.Components)
+                var c = components[i];
+                if (c.IsActiveAndEnabled && c.BlocksTaps)
                 {
-                    if (c.IsActiveAndEnabled && c.BlocksTaps)
-                    {
-                        top = o;
-                        break;
-                    }
+                    top = o;
+                    break;
                 }
             }
-            foreach (var child in o.Children)
-                Visit(child, placement, canTake);
         }
+        // Outside a clipping rectangle nothing of its subtree can be under the point.
+        if (o.Rect.ClipsChildren && !placement.Contains(point))
+            return;
+        var children = o.children;
+        for (int i = 0; i < children.Count; i++)
+            Visit(children[i], placement, canTake, point, ref top);
     }
 }

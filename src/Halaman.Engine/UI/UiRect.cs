@@ -27,6 +27,13 @@ public sealed class UiRect
     /// <summary>Local rotation as Euler angles in degrees; z turns in the screen plane, x and y tilt it.</summary>
     public Vector3 LocalRotation { get; set; }
 
+    /// <summary>
+    /// A clipping rectangle: the object's children (and theirs) are drawn and take taps only
+    /// inside this object's rectangle, so a motion coming in from the edge of the screen is seen
+    /// only within it. Clipping rectangles inside one another clip to what they share.
+    /// </summary>
+    public bool ClipsChildren { get; set; }
+
     /// <summary>The rectangle's size in UI units for a parent of the given size.</summary>
     public Vector2 ResolvedSize(Vector2 parentSize) => (AnchorMax - AnchorMin) * parentSize + Size;
 
@@ -39,6 +46,7 @@ public sealed class UiRect
         Size = other.Size;
         LocalScale = other.LocalScale;
         LocalRotation = other.LocalRotation;
+        ClipsChildren = other.ClipsChildren;
     }
 }
 

@@ -72,6 +72,28 @@ public class AnimationGallerySceneTests
     }
 
     [Fact]
+    public void every_cell_clips_its_motion_and_its_largest_text_is_names_a_scene_file_knows()
+    {
+        var (h, scene) = Open();
+        using var _ = h;
+        var known = new HashSet<string>(ComponentTypes.Default.Names.Concat(Enum.GetNames<EffectObject>()), StringComparer.Ordinal);
+        var types = new ComponentTypes();
+        types.Register(typeof(CanvasAnimation).Assembly);
+        known.UnionWith(types.Names);
+        var cells = At(scene, "Canvas/Pages").Children.SelectMany(page => page.Children).ToList();
+        Assert.Equal(28, cells.Count);
+        Assert.All(cells, cell =>
+        {
+            Assert.True(cell.Rect.ClipsChildren, $"{cell.Path} does not clip");
+            var labels = cell.Children.Select(c => c.GetComponent<Label>()).OfType<Label>().ToList();
+            var largest = labels.MaxBy(l => l.FontSize)!;
+            Assert.Single(labels, l => l.FontSize == largest.FontSize);
+            var words = largest.Text.Split([' ', '\n', '/', ','], StringSplitOptions.RemoveEmptyEntries);
+            Assert.True(words.Any(known.Contains), $"{cell.Path}: \"{largest.Text}\" names nothing a scene file can use");
+        });
+    }
+
+    [Fact]
     public void the_cat_plays_its_sequence_on_a_tap_then_shows_the_star_and_chimes()
     {
         var (h, scene) = Open();

@@ -102,6 +102,36 @@ public sealed class CalibrationRunTests : IDisposable
     }
 
     [Fact]
+    public void the_phone_lies_on_the_book_picked_in_the_wizard_not_on_the_first_of_the_list()
+    {
+        // The list starts with Tarsika dan Lumo; the reader picks the five-spread book. Its
+        // spreads lie at 0, 32, 84, 138 and 194 µT above a cover of about -42 µT, so page p of
+        // a run on it reads about |-42 + field| - 42: -32, 0, 54, 110 (Tarsika's would be -36,
+        // -6, 40, 88).
+        string output = Headless("BookCalibration", 2160, """
+            @0.5 tap Canvas/Books/Ubur
+            @1.5 tap @BookCalibration.startCalibrationBtn
+            @7   book 1
+            @8   tap @BookCalibration.startCalibrationBtn
+            @14  book 2
+            @15  tap @BookCalibration.startCalibrationBtn
+            @21  book 3
+            @22  tap @BookCalibration.startCalibrationBtn
+            @28  book 4
+            @29  tap @BookCalibration.startCalibrationBtn
+            """);
+        Assert.DoesNotContain("not in", output);
+        var stored = Run("prefs", "list", "--data-dir", Data).Out.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split(' ')).ToDictionary(w => w[0], w => float.Parse(w[2], System.Globalization.CultureInfo.InvariantCulture));
+        float[] expected = [-32f, 0f, 54f, 110f];
+        for (int p = 1; p <= 4; p++)
+        {
+            Assert.InRange(stored[$"ubur_ubur_{p}_min"], expected[p - 1] - 3f, expected[p - 1] + 3f);
+            Assert.InRange(stored[$"ubur_ubur_{p}_max"], expected[p - 1] - 3f, expected[p - 1] + 3f);
+        }
+    }
+
+    [Fact]
     public void the_five_spread_book_shows_each_spread_the_virtual_book_opens_after_the_loading_panel()
     {
         Set("page_cover", "float", "15");

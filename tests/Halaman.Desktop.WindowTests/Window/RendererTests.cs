@@ -79,6 +79,35 @@ public sealed class RendererTests : IDisposable
     }
 
     [WindowFact]
+    public void A_clipping_rectangle_shows_its_children_only_inside_it_and_clips_within_clips()
+    {
+        // Two cells side by side; a wide red bar in the left one reaches over the right one.
+        var left = Box("Left", new Vector2(0.5f, 0.5f), new Vector2(400, 300), new Color4(0, 0, 0.5f));
+        left.Rect.AnchoredPosition = new Vector2(-220, 0);
+        left.Rect.ClipsChildren = true;
+        var right = Box("Right", new Vector2(0.5f, 0.5f), new Vector2(400, 300), new Color4(0, 0.5f, 0));
+        right.Rect.AnchoredPosition = new Vector2(220, 0);
+        right.Rect.ClipsChildren = true;
+        Box("Bar", new Vector2(0.5f, 0.5f), new Vector2(1200, 100), new Color4(1, 0, 0), left);
+        // A cell inside the right one that clips a white square to what the two share.
+        var inner = Box("Inner", new Vector2(0.5f, 0.5f), new Vector2(200, 200), new Color4(0, 0, 1), right);
+        inner.Rect.AnchoredPosition = new Vector2(150, 0);
+        inner.Rect.ClipsChildren = true;
+        Box("Square", new Vector2(0.5f, 0.5f), new Vector2(600, 600), Color4.White, inner);
+        h.Start(scene);
+        var shot = window.Render(h.Runtime);
+        var red = new Color(255, 0, 0, 255);
+        var green = new Color(0, 128, 0, 255);
+        Near(red, shot.At(At(new Vector2(540 - 220, 960))));
+        Near(red, shot.At(At(new Vector2(540 - 30, 960))));          // the bar's end inside its own cell
+        Near(green, shot.At(At(new Vector2(540 + 80, 960))));        // not over the neighbour
+        Near(Color.Black, shot.At(At(new Vector2(540, 960 + 20))));  // nor in the gap between the cells
+        Near(Color.White, shot.At(At(new Vector2(540 + 370 + 20, 960 + 50))));
+        Near(Color.Black, shot.At(At(new Vector2(540 + 420 + 40, 960))));      // past the right cell
+        Near(green, shot.At(At(new Vector2(540 + 220, 960 + 130))));           // the right cell, outside the inner one
+    }
+
+    [WindowFact]
     public void A_rotated_rectangle_turns_about_its_pivot()
     {
         var bar = Box("Bar", new Vector2(0.5f, 0.5f), new Vector2(500, 60), new Color4(0, 1, 0));

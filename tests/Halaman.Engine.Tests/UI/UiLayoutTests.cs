@@ -136,6 +136,34 @@ public sealed class UiLayoutTests
     }
 
     [Theory]
+    // pixel tapped (y down from the top) → the button clicked: "" none, "inner" the one in the cells, "outer" the one behind
+    [InlineData(540, 960, "inner")]      // inside both clipping cells
+    [InlineData(540, 1150, "outer")]     // on the inner button, outside its cells: the button behind takes it
+    [InlineData(700, 960, "")]           // inside the outer cell only, where the inner cell cuts the button off
+    [InlineData(540, 770, "")]           // on the button, above both cells, where nothing else lies
+    public void A_clipping_rectangle_lets_taps_reach_its_children_only_inside_it(int x, int y, string expected)
+    {
+        using var h = new Harness(0.1f);
+        var loader = new Halaman.Engine.SceneFiles.SceneFileLoader(new AssetCache(Path.GetTempPath()));
+        // A cell 400 x 300 that clips, a smaller cell inside it that clips too, and a tall button in
+        // the inner cell reaching far beyond both; below the cells, a button the taps may fall to.
+        var scene = loader.LoadJson("""
+            { "name": "Clip", "objects": [
+              { "name": "Behind", "rect": { "position": [0, -250], "size": [1080, 200] }, "components": [ { "type": "Button" } ] },
+              { "name": "Outer", "rect": { "size": [400, 300], "clip": true }, "children": [
+                { "name": "Inner", "rect": { "size": [200, 300], "clip": true }, "children": [
+                  { "name": "Tall", "rect": { "size": [800, 1000] }, "components": [ { "type": "Button" } ] } ] } ] } ] }
+            """, "clip.scene.json");
+        h.Start(scene);
+        var clicked = new List<string>();
+        scene.FindObject("Tall")!.GetComponent<Button>()!.Clicked += () => clicked.Add("inner");
+        scene.FindObject("Behind")!.GetComponent<Button>()!.Clicked += () => clicked.Add("outer");
+        h.TapAt(new Vector2(x, y));
+        Assert.Equal(expected == "" ? [] : new[] { expected }, clicked);
+        Assert.True(scene.FindObject("Outer")!.Rect.ClipsChildren);
+    }
+
+    [Theory]
     // picture w x h, preserve aspect → drawn box inside a 100 x 200 rectangle centred on 0
     [InlineData(40, 20, true, -50f, -25f, 50f, 25f)]
     [InlineData(10, 40, true, -25f, -100f, 25f, 100f)]

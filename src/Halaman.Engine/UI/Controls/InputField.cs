@@ -1,6 +1,8 @@
+using System.Numerics;
 using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Input;
 using Halaman.Engine.Scenes;
+using Halaman.Engine.UI.Text;
 
 namespace Halaman.Engine.UI.Controls;
 
@@ -52,6 +54,30 @@ public sealed class InputField : Component
     public event Action<string>? EditFinished;
 
     public override bool IsTappable => true;
+
+    private protected override void DropHandlers() => EditFinished = null;
+
+    private (string Text, string Placeholder, Color4 Color, float Size, Vector2 Box, TextMeasure? Measure) layoutKey;
+    private TextLayout? layout;
+    private readonly TextRun[] run = new TextRun[1];
+
+    /// <summary>
+    /// The text (or, while empty, the placeholder in a fainter colour) laid out on one line in a
+    /// box of UI units with the renderer's measure; kept until the text, style or box changes.
+    /// </summary>
+    public TextLayout Layout(Vector2 box, TextMeasure measure)
+    {
+        var key = (text, Placeholder, Color, FontSize, box, (TextMeasure?)measure);
+        if (layout == null || key != layoutKey)
+        {
+            bool empty = text.Length == 0;
+            var color = empty ? Color.WithAlpha(Color.A * 0.45f) : Color;
+            run[0] = new TextRun(empty ? Placeholder : text, color, FontSize, false, empty);
+            layout = TextLayout.Build(run, box, TextAlign.Left, false, measure, FontSize);
+            layoutKey = key;
+        }
+        return layout;
+    }
 
     internal void BeginEdit()
     {

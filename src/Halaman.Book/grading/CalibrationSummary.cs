@@ -1,0 +1,127 @@
+using System.Text;
+using Halaman.Book.Calibration;
+using Halaman.Engine.Scenes;
+using Halaman.Engine.UI.Controls;
+
+namespace Halaman.Book.Grading;
+
+/// <summary>
+/// A short summary in Indonesian, shown on a label of its own after a calibration: every
+/// spread reads clearly, or which spreads are weak and what the reader can do about it. The
+/// reading scene's calibration paths hand it the book they stored; a calibration wizard in
+/// the scene is followed by itself.
+/// </summary>
+public sealed class CalibrationSummary : Component
+{
+    /// <summary>Seconds the summary stands before it hides itself.</summary>
+    public const float DefaultShowSeconds = 12f;
+
+    public const string AllGoodText = "Kalibrasi bagus: semua halaman terbaca dengan jelas.";
+
+    public const string AdviceText = "Letakkan ponsel tepat di tanda pada buku, jauhkan benda logam, lalu kalibrasi ulang.";
+
+    /// <summary>The label the summary is written to.</summary>
+    public Label? summaryText;
+
+    /// <summary>What is shown while the summary stands (a card behind the label); the label's own object when not set.</summary>
+    public SceneObject? summaryPanel;
+
+    public float showSeconds = DefaultShowSeconds;
+
+    private BookCalibration? wizard;
+
+    /// <summary>Raised after a summary is shown: the grades of the book have changed (the device panel marks weak spreads).</summary>
+    public event Action? Shown;
+
+    private SceneObject? Panel => summaryPanel ?? summaryText?.SceneObject;
+
+    protected override void OnCreate() => Panel?.SetActive(false);
+
+    protected override void OnActivate()
+    {
+        wizard = FindFirst<BookCalibration>();
+        if (wizard != null)
+            wizard.Stored += OnWizardStored;
+    }
+
+    protected override void OnDeactivate()
+    {
+        if (wizard != null)
+            wizard.Stored -= OnWizardStored;
+        wizard = null;
+    }
+
+    /// <summary>Grades the page values a reading scene just stored for <paramref name="bookId"/> and shows the summary.</summary>
+    public void ShowPageValues(string bookId, IReadOnlyList<string> labels)
+    {
+        var reports = CalibrationGrades.Read(Store, bookId, labels);
+        var weak = new List<string>();
+        var apart = new List<(string, string)>();
+        foreach (var r in reports)
+        {
+            if (r.Grade == SpreadGrade.CannotBeToldApart)
+                apart.Add((r.Label, reports[r.SameAs].Label));
+            else if (r.IsWeak)
+                weak.Add(r.Label);
+        }
+        Show(Text(weak, apart));
+    }
+
+    private void OnWizardStored(BookCalibration run)
+    {
+        var labels = new List<string>();
+        for (int p = 0; p <= run.totalPages; p++)
+            labels.Add(p == 0 ? "sampul" : p.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var reports = RangeGrades.Read(Store, run.bookId, labels);
+        var weak = new List<string>();
+        var apart = new List<(string, string)>();
+        foreach (var r in reports)
+        {
+            if (r.Grade == SpreadGrade.CannotBeToldApart)
+                apart.Add((r.Label, reports[r.SameAs].Label));
+            else if (r.IsWeak)
+                weak.Add(r.Label);
+        }
+        Show(Text(weak, apart));
+    }
+
+    /// <summary>The summary for the weak spreads and the pairs that cannot be told apart (labels as the reader sees them).</summary>
+    public static string Text(IReadOnlyList<string> weak, IReadOnlyList<(string Spread, string SameAs)> apart)
+    {
+        if (weak.Count == 0 && apart.Count == 0)
+            return AllGoodText;
+        var text = new StringBuilder();
+        foreach (var (spread, sameAs) in apart)
+            text.Append("Halaman ").Append(spread).Append(" tidak bisa dibedakan dari halaman ").Append(sameAs).Append(".\n");
+        if (weak.Count > 0)
+            text.Append("Halaman ").Append(Join(weak)).Append(" kurang jelas terbaca.\n");
+        text.Append(AdviceText);
+        return text.ToString();
+    }
+
+    // "a", "a dan b", "a, b dan c".
+    private static string Join(IReadOnlyList<string> items)
+    {
+        if (items.Count == 1)
+            return items[0];
+        return string.Join(", ", items.Take(items.Count - 1)) + " dan " + items[^1];
+    }
+
+    private void Show(string text)
+    {
+        if (summaryText == null)
+        {
+            Shown?.Invoke();
+            return;
+        }
+        summaryText.Text = text;
+        Panel?.SetActive(true);
+        Shown?.Invoke();
+        CancelScheduled(nameof(Hide));
+        if (showSeconds > 0)
+            Schedule(nameof(Hide), showSeconds);
+    }
+
+    /// <summary>Hides the summary.</summary>
+    public void Hide() => Panel?.SetActive(false);
+}
