@@ -97,6 +97,10 @@ public sealed class MagneticBook : Component, IBookIdentity
 
     private string? loadingTextAsMade;
     private bool followingFall;
+    private int countdownShown = int.MinValue;
+
+    private static readonly string[] CountdownTexts =
+        Enumerable.Range(0, (int)CalibrationSeconds + 2).Select(i => "Calibrating in\n" + Decimal(i)).ToArray();
     private (int Reading, int Page)? debugShown;
 
     /// <summary>The reading relative to the base captured by PlayBook, saturated rather than wrapped.</summary>
@@ -414,7 +418,15 @@ public sealed class MagneticBook : Component, IBookIdentity
             followingFall = true;
         }
         if (calibrationLoadingText != null)
-            calibrationLoadingText.Text = "Calibrating in\n" + Decimal((int)(CalibrationSeconds + 1 - delay));
+        {
+            // Written only when the seconds shown change, from texts made once: this runs every frame.
+            int left = (int)(CalibrationSeconds + 1 - delay);
+            if (left != countdownShown)
+            {
+                countdownShown = left;
+                calibrationLoadingText.Text = left >= 0 && left < CountdownTexts.Length ? CountdownTexts[left] : "Calibrating in\n" + Decimal(left);
+            }
+        }
         if (delay >= CalibrationSeconds)
             ToggleClaibrationCLick();
     }

@@ -256,6 +256,24 @@ public class CalibrationTests
     }
 
     [Fact]
+    public void Recording_the_cover_also_keeps_its_absolute_reading_and_other_pages_leave_it()
+    {
+        using var f = Reading();
+        f.HoldAt(-42f);
+        f.Toggle.Click();
+        f.Field(-41f);
+        f.H.Step();
+        f.Toggle.Click();
+        Assert.Equal(1, f.H.Store.GetInt(Key + "0"));
+        Assert.Equal(-41, f.H.Store.GetInt(Key + "cover_reading"));
+
+        f.HoldAt(-42f + 40f);
+        f.Toggle.Click();
+        f.Toggle.Click();
+        Assert.Equal(-41, f.H.Store.GetInt(Key + "cover_reading"));
+    }
+
+    [Fact]
     public void Next_and_previous_stop_at_the_first_and_last_page()
     {
         using var f = Reading();
