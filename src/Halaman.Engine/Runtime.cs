@@ -151,6 +151,7 @@ public sealed class Runtime
             }
             old.IsLive = false;
             old.Updates.Clear();
+            Unload(old);
         }
         Routines.Clear();
         DelayedCalls.Clear();
@@ -169,6 +170,16 @@ public sealed class Runtime
     }
 
     internal void QueueFirstFrame(Component c) => firstFrameQueue.Add(c);
+
+    private void Unload(Scene scene)
+    {
+        foreach (var o in scene.AllObjects())
+        {
+            var list = o.components;
+            for (int i = 0; i < list.Count; i++)
+                Guard(list[i], "Unload", static c => c.Unload());
+        }
+    }
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
     public void Step(float deltaTime)

@@ -10,12 +10,18 @@ namespace Halaman.Engine.Assets;
 /// pictures (PNG and the other formats the managed decoder reads) to <see cref="ImageAsset"/>,
 /// sounds (WAV, OGG Vorbis) to <see cref="AudioClip"/>. Paths are relative to the folder and
 /// never reach outside it. A file that fails to decode is not cached, so a fixed file loads
-/// on the next try.
+/// on the next try. Entries are kept by the file a path leads to, so two spellings of one file
+/// (or a link to it) share one entry, and callers asking for a file at the same time (the
+/// start-up prefetch and a scene load) wait for one decode.
 /// </summary>
 public sealed class AssetCache
 {
-    private readonly ConcurrentDictionary<string, ImageAsset> images = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<ImageAsset>> images = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<AudioClip>> clips = new(StringComparer.Ordinal);
+    // Each path as written, once it has loaded, to the file it leads to: a repeated request
+    // asks no file system.
+    private readonly ConcurrentDictionary<string, string> spellings = new(StringComparer.Ordinal);
+    private int decodes;
 
     public AssetCache(string root)
     {
@@ -95,14 +101,37 @@ public sealed class AssetCache
         UseFallback(relative) ? Fallback!.Clip(relative) : Get(clips, relative, "sound", "Save it again as 16-bit PCM WAV or OGG Vorbis", DecodeAudio);
 
     private bool UseFallback(string relative) =>
-        Fallback != null && !images.ContainsKey(relative) && !clips.ContainsKey(relative) &&
+        Fallback != null && !spellings.ContainsKey(relative) &&
         FromFallback(AssetPaths.Resolve(Root, relative, Place), relative);
 
-    private T Get<T>(ConcurrentDictionary<string, T> cache, string relative, string kind, string fix, Func<byte[], string, T> decode)
+    /// <summary>How many files this cache has decoded (each file once while it stays cached).</summary>
+    internal int Decodes => decodes;
+
+    private T Get<T>(ConcurrentDictionary<string, Lazy<T>> cache, string relative, string kind, string fix, Func<byte[], string, T> decode)
         where T : class
     {
-        if (cache.TryGetValue(relative, out var cached))
-            return cached;
+        if (spellings.TryGetValue(relative, out var known) && cache.TryGetValue(known, out var ready))
+            return ready.Value;
+        string key = AssetPaths.RealPath(AssetPaths.Resolve(Root, relative, Place));
+        var lazy = cache.GetOrAdd(key, _ => new Lazy<T>(() => Decode(relative, kind, fix, decode), LazyThreadSafetyMode.ExecutionAndPublication));
+        T value;
+        try
+        {
+            value = lazy.Value;
+        }
+        catch
+        {
+            // Not kept: the next request reads the file again (it may have been fixed).
+            cache.TryRemove(new KeyValuePair<string, Lazy<T>>(key, lazy));
+            throw;
+        }
+        spellings.TryAdd(relative, key);
+        return value;
+    }
+
+    private T Decode<T>(string relative, string kind, string fix, Func<byte[], string, T> decode)
+    {
+        Interlocked.Increment(ref decodes);
         var bytes = ReadFile(relative, kind);
         T decoded;
         try
@@ -113,7 +142,7 @@ public sealed class AssetCache
         {
             throw new AssetException($"the {kind} \"{relative}\" could not be decoded ({ex.Message}). {fix}.", ex);
         }
-        return cache.GetOrAdd(relative, decoded);
+        return decoded;
     }
 
     /// <summary>Decodes WAV or OGG Vorbis bytes, told apart by their header.</summary>

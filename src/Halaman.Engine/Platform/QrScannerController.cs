@@ -25,10 +25,36 @@ public sealed class QrScannerController : Component
         Scanner.ResultDelivered = false;
     }
 
-    /// <summary>Raised with each decoded text, on the frame thread.</summary>
+    /// <summary>
+    /// Raised with each decoded text, on the frame thread. The scanner outlives the scene, so a
+    /// handler added here is taken off it when this scene is unloaded, even if never removed.
+    /// </summary>
     public event Action<string>? ScanFinished
     {
-        add => Scanner.ScanFinished += value;
-        remove => Scanner.ScanFinished -= value;
+        add
+        {
+            if (value == null)
+                return;
+            Scanner.ScanFinished += value;
+            (added ??= new()).Add(value);
+        }
+        remove
+        {
+            if (value == null)
+                return;
+            Scanner.ScanFinished -= value;
+            added?.Remove(value);
+        }
+    }
+
+    private List<Action<string>>? added;
+
+    private protected override void DropHandlers()
+    {
+        if (added == null || Scene.Runtime is not { } runtime)
+            return;
+        foreach (var handler in added)
+            runtime.Qr.ScanFinished -= handler;
+        added = null;
     }
 }

@@ -156,6 +156,35 @@ public abstract class Component
         return handle = Scene.Runtime.Routines.Start(this, routine, handle);
     }
 
+    // ---- owned subscriptions ----
+
+    private List<Action>? owned;
+
+    /// <summary>
+    /// Keeps the undoing of a subscription this component made to something that may outlive
+    /// it (the runtime's scanner, another scene's object): <paramref name="unsubscribe"/> runs
+    /// when the component's scene is unloaded, so a gone scene leaves no handler behind.
+    /// </summary>
+    protected internal void Own(Action unsubscribe) => (owned ??= new()).Add(unsubscribe);
+
+    /// <summary>The scene is being unloaded: owned subscriptions are undone and the component's own handlers dropped.</summary>
+    internal void Unload()
+    {
+        var list = owned;
+        owned = null;
+        if (list != null)
+        {
+            foreach (var undo in list)
+                undo();
+        }
+        DropHandlers();
+    }
+
+    /// <summary>A component that raises events forgets its handlers here, when its scene is unloaded.</summary>
+    private protected virtual void DropHandlers()
+    {
+    }
+
     /// <summary>Ends every routine of this component; safe from inside one of them.</summary>
     public void StopAllRoutines() => Scene.Runtime?.Routines.StopAll(this);
 

@@ -42,6 +42,27 @@ public sealed class AssetCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_file_asked_for_at_once_from_many_threads_and_by_a_link_to_it_is_decoded_once()
+    {
+        File.CreateSymbolicLink(Path.Combine(assets.Root, "audio/alias.ogg"), Path.Combine(assets.Root, "audio/tone.ogg"));
+        const int threads = 8;
+        using var start = new Barrier(threads);
+        var got = new Halaman.Engine.Audio.AudioClip[threads];
+        var workers = Enumerable.Range(0, threads).Select(i => new Thread(() =>
+        {
+            start.SignalAndWait();
+            got[i] = assets.Cache.Clip(i % 2 == 0 ? "audio/tone.ogg" : "audio/alias.ogg");
+        })).ToList();
+        workers.ForEach(t => t.Start());
+        workers.ForEach(t => t.Join());
+
+        Assert.All(got, c => Assert.Same(got[0], c));
+        Assert.Equal(1, assets.Cache.Decodes);
+        Assert.Same(got[0], assets.Cache.Clip("audio/alias.ogg"));
+        Assert.Equal(1, assets.Cache.Decodes);
+    }
+
+    [Fact]
     public void A_file_fixed_after_a_failed_decode_loads_on_the_next_try()
     {
         Assert.Throws<AssetException>(() => assets.Cache.Image("images/broken.png"));

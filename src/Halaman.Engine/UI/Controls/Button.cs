@@ -22,6 +22,8 @@ public sealed class Button : Component
 
     public override bool IsTappable => true;
 
+    private protected override void DropHandlers() => Clicked = null;
+
     protected internal override void OnTap()
     {
         if (Interactable)

@@ -55,6 +55,8 @@ public sealed class InputField : Component
 
     public override bool IsTappable => true;
 
+    private protected override void DropHandlers() => EditFinished = null;
+
     private (string Text, string Placeholder, Color4 Color, float Size, Vector2 Box, TextMeasure? Measure) layoutKey;
     private TextLayout? layout;
     private readonly TextRun[] run = new TextRun[1];

@@ -1,0 +1,37 @@
+using Halaman.Desktop.Cli;
+
+namespace Halaman.Desktop.Tests.Detection;
+
+public class InterferenceRunTests
+{
+    [Fact]
+    public void A_session_logs_each_episode_of_interference_once()
+    {
+        using var dir = new TempFolder();
+        string data = dir.Combine("data");
+        var sink = new StringWriter();
+        for (int k = 0; k < 5; k++)
+            Assert.Equal(0, CommandLine.Run(["prefs", "set", $"tarsika_dan_lumo_{k}", "int", (k * 40).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data], sink, sink));
+        string script = dir.File("s.script", """
+            # Reading on the cover, whose reading then sinks 20 µT: more than a third of the 40 to 1-2.
+            @0.1 mag 18 -6 -42
+            @0.5 tap Canvas/StartPanel/StartButton
+            @7 mag 18 -6 -62
+            @14 mag 18 -6 -42
+            # A magnet at the phone, twice with a pause between.
+            @15 mag 18 -6 2400
+            @17 mag 18 -6 -42
+            @20 mag 18 -6 2400
+            @22 mag 18 -6 -42
+            @24 quit
+            """);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = CommandLine.Run(["run", "--headless", "--scene", "TarsikaDanLumo", "--data-dir", data, "--script", script, "--log", "-"], output, error);
+        Assert.True(code == 0, error.ToString());
+        var lines = output.ToString().Split('\n');
+        Assert.Single(lines, l => l.Contains("Cover reading drifted -", StringComparison.Ordinal));
+        Assert.Equal(2, lines.Count(l => l.Contains("Magnetometer saturated", StringComparison.Ordinal)));
+        Assert.DoesNotContain(lines, l => l.Contains("with the phone lifted", StringComparison.Ordinal));
+    }
+}
