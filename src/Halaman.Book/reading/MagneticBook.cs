@@ -40,6 +40,15 @@ public sealed class MagneticBook : Component, IBookIdentity
     /// <summary>Seconds calibration mode waits after the last page step before it stores the value.</summary>
     public const float CalibrationSeconds = 5f;
 
+    /// <summary>
+    /// Calibration mode: how far (in µT) the reading may fall below the largest one recorded
+    /// before the book counts as turned away from where that reading was taken. A page lying
+    /// still varies by the sensor's noise, about a microtesla; a larger fall is a page turn, and
+    /// the recording starts afresh from it, so a step made before the book is turned to the
+    /// page still records the page's own value.
+    /// </summary>
+    public const int TurnedAwayMargin = 5;
+
     /// <summary>Shown on the loading panel when START was pressed with the book open at a spread rather than its cover.</summary>
     public const string OffCoverHint = "Buku belum tertutup.\nTutup buku ke sampulnya,\nsentuh STOP, lalu START lagi.";
 
@@ -87,6 +96,11 @@ public sealed class MagneticBook : Component, IBookIdentity
     public List<int> valueOrder = new();
 
     private string? loadingTextAsMade;
+    private bool followingFall;
+    private int countdownShown = int.MinValue;
+
+    private static readonly string[] CountdownTexts =
+        Enumerable.Range(0, (int)CalibrationSeconds + 2).Select(i => "Calibrating in\n" + Decimal(i)).ToArray();
     private (int Reading, int Page)? debugShown;
 
     /// <summary>The reading relative to the base captured by PlayBook, saturated rather than wrapped.</summary>
@@ -340,6 +354,7 @@ public sealed class MagneticBook : Component, IBookIdentity
         if (isCalibrating)
         {
             calibrationValue = RelativeReading;
+            followingFall = false;
         }
         else
         {
@@ -378,20 +393,40 @@ public sealed class MagneticBook : Component, IBookIdentity
 
     // Each step starts the page's value afresh, as switching the mode on does: a peak read
     // on the page shown before the step is not that page's, and keeping it would store the
-    // same value for two pages, leaving the higher one undetectable.
+    // same value for two pages, leaving the higher one undetectable. The countdown then keeps
+    // the largest reading, starting afresh when the reading falls away (the book being turned).
     private void RestartRecording()
     {
         delay = 0;
         calibrationValue = RelativeReading;
+        followingFall = false;
     }
 
     private void CalibrationCountdown()
     {
         delay += Time.DeltaTime;
-        if (RelativeReading > calibrationValue)
-            calibrationValue = RelativeReading;
+        int r = RelativeReading;
+        if (r > calibrationValue)
+        {
+            calibrationValue = r;
+            followingFall = false;
+        }
+        else if (followingFall || (long)calibrationValue - r > TurnedAwayMargin)
+        {
+            // Turned away: follow the reading down until it stops falling, then keep the largest again.
+            calibrationValue = r;
+            followingFall = true;
+        }
         if (calibrationLoadingText != null)
-            calibrationLoadingText.Text = "Calibrating in\n" + Decimal((int)(CalibrationSeconds + 1 - delay));
+        {
+            // Written only when the seconds shown change, from texts made once: this runs every frame.
+            int left = (int)(CalibrationSeconds + 1 - delay);
+            if (left != countdownShown)
+            {
+                countdownShown = left;
+                calibrationLoadingText.Text = left >= 0 && left < CountdownTexts.Length ? CountdownTexts[left] : "Calibrating in\n" + Decimal(left);
+            }
+        }
         if (delay >= CalibrationSeconds)
             ToggleClaibrationCLick();
     }

@@ -3,54 +3,218 @@ using QRCoder;
 
 namespace Halaman.Desktop.Devices;
 
-/// <summary>A grey camera frame: one luminance byte per pixel, top row first.</summary>
-public sealed record CameraFrame(int Width, int Height, byte[] Luminance, string? Text);
+/// <summary>
+/// A grey camera frame: one luminance byte per pixel, top row first. Text is the card's, for a
+/// drawn card; Live marks a webcam's frame, one of a stream that replaces it many times a second.
+/// </summary>
+public sealed record CameraFrame(int Width, int Height, byte[] Luminance, string? Text, bool Live = false);
 
 /// <summary>
-/// The phone's camera, emulated: it sees a printed QR card with the text it is shown. The
-/// card is drawn into a camera frame with QRCoder once per text; while the scanner runs,
-/// frames are decoded with ZXing on a worker thread, and a finished result is handed to the
-/// scanner on the frame thread. In lockstep mode (headless runs) the frame thread waits for
-/// the decode, so a result lands on the same frame every run.
+/// The phone's camera, emulated. It looks at a table, a picture (<c>--camera image:FILE</c>
+/// or one dropped on the window) or a real webcam's picture, and the book's QR card can be
+/// held up in front of any of them.
+///
+/// The frame thread only swaps references here. Cards are drawn on the camera's worker
+/// thread, once per text and ahead of time where the text is known (<see cref="Prepare"/>),
+/// and frames are decoded there too; a finished result is handed to the scanner on the frame
+/// thread. In lockstep mode (headless runs) both happen on the calling thread instead, so a
+/// result lands on the same frame every run.
 /// </summary>
 public sealed class VirtualCamera : IQrCamera, IDisposable
 {
     public const int FrameWidth = 640;
     public const int FrameHeight = 480;
 
+    /// <summary>Drawn cards kept, by text: the book's card and the last few a script showed.</summary>
+    private const int CardsKept = 8;
+
     private readonly object gate = new();
     private readonly bool lockstep;
-    private CameraFrame? frame;
-    private Task<string?>? decoding;
-    private bool running;
+    private readonly Dictionary<string, CameraFrame> cards = new();
+    private readonly Queue<string> toDraw = new();
+    private readonly Thread? worker;
+    private bool disposed;
+
+    // What the camera looks at when no card is held up: the table (null), a picture or a webcam's latest frame.
+    private CameraFrame? backdrop;
+    private IDisposable? webcam;
+    private string source = "table";
+
+    private string? cardText;
+    private CameraFrame? cardFrame;
+    private string? cardProblem;
+
+    // Bumped whenever what the camera looks at is swapped or it stops: older results are stale.
     private int generation;
+    private bool running;
 
-    /// <param name="lockstep">Wait for each decode on the frame thread, for runs that must repeat exactly.</param>
-    public VirtualCamera(bool lockstep) => this.lockstep = lockstep;
+    // Decoding: one request at a time to the worker, its answer back.
+    private CameraFrame? decodeRequest;
+    private int decodeRequestGeneration;
+    private bool decodeBusy;
+    private bool decodedReady;
+    private CameraFrame? decodedFrame;
+    private string? decodedText;
+    private int decodedGeneration;
 
-    /// <summary>The frame the camera sees now (a card or an empty table), for the device panel.</summary>
+    // The last decode taken in on the frame thread.
+    private CameraFrame? lastFrame;
+    private string? lastText;
+    private int lastGeneration = -1;
+    private bool lastReported;
+
+    /// <param name="lockstep">Draw and decode on the calling thread, for runs that must repeat exactly.</param>
+    public VirtualCamera(bool lockstep)
+    {
+        this.lockstep = lockstep;
+        if (!lockstep)
+        {
+            worker = new Thread(Work) { IsBackground = true, Name = "camera" };
+            worker.Start();
+        }
+    }
+
+    /// <summary>The frame the camera sees now (a card, a picture, a webcam's frame or null for the bare table), for the device panel.</summary>
     public CameraFrame? Frame
     {
         get
         {
             lock (gate)
-                return frame;
+                return CurrentLocked();
         }
     }
 
     /// <summary>The text of the card held in front of the camera, or null.</summary>
-    public string? Shown => Frame?.Text;
+    public string? Shown
+    {
+        get
+        {
+            lock (gate)
+                return cardText;
+        }
+    }
+
+    /// <summary>What the camera looks at behind the card: "table", "picture NAME" or "webcam NAME".</summary>
+    public string Source
+    {
+        get
+        {
+            lock (gate)
+                return source;
+        }
+    }
+
+    /// <summary>Why the card being held up cannot be drawn, or null.</summary>
+    public string? CardProblem
+    {
+        get
+        {
+            lock (gate)
+                return cardProblem;
+        }
+    }
+
+    /// <summary>The text read from what the camera sees now, or null (no code, or not decoded yet, or not scanning).</summary>
+    public string? LastRead
+    {
+        get
+        {
+            lock (gate)
+            {
+                var current = CurrentLocked();
+                bool fresh = lastGeneration == generation && (ReferenceEquals(current, lastFrame) || current is { Live: true });
+                return fresh ? lastText : null;
+            }
+        }
+    }
 
     public bool IsRunning => running;
+
+    private CameraFrame? CurrentLocked() => cardText != null ? cardFrame : backdrop;
+
+    /// <summary>Draws the card of this text ahead of time, so holding it up later costs nothing.</summary>
+    public void Prepare(string text)
+    {
+        if (lockstep || VirtualCamera.TextProblem(text) != null)
+            return;
+        lock (gate)
+        {
+            if (cards.ContainsKey(text) || toDraw.Contains(text))
+                return;
+            toDraw.Enqueue(text);
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    /// <summary>The card of this text if it has been drawn already, else null.</summary>
+    public CameraFrame? PreparedCard(string text)
+    {
+        lock (gate)
+            return cards.TryGetValue(text, out var frame) ? frame : null;
+    }
 
     /// <summary>Holds a card with this text in front of the camera; null takes it away.</summary>
     public void Show(string? text)
     {
-        var next = text == null ? null : RenderCard(text);
+        bool draw;
         lock (gate)
         {
-            frame = next;
+            cardText = text;
+            cardProblem = null;
             generation++;
+            if (text == null || cards.TryGetValue(text, out cardFrame))
+                return;
+            cardFrame = null;
+            draw = true;
+            if (!lockstep && !toDraw.Contains(text))
+            {
+                toDraw.Enqueue(text);
+                Monitor.PulseAll(gate);
+            }
+        }
+        if (draw && lockstep)
+            Draw(text!);
+    }
+
+    /// <summary>The camera looks at this picture from now on; a card held up is taken away, a webcam let go.</summary>
+    public void ShowPicture(CameraFrame picture, string name)
+    {
+        IDisposable? old;
+        lock (gate)
+        {
+            old = webcam;
+            webcam = null;
+            backdrop = picture;
+            source = "picture " + name;
+            cardText = null;
+            cardFrame = null;
+            generation++;
+        }
+        old?.Dispose();
+    }
+
+    /// <summary>The camera looks through a real webcam from now on; <paramref name="device"/> is let go with the camera.</summary>
+    public void AttachWebcam(IDisposable device, string name)
+    {
+        IDisposable? old;
+        lock (gate)
+        {
+            old = webcam;
+            webcam = device;
+            backdrop = null;
+            source = "webcam " + name;
+            generation++;
+        }
+        old?.Dispose();
+    }
+
+    /// <summary>A webcam's newest frame; called on the webcam's own thread.</summary>
+    public void OnLiveFrame(CameraFrame frame)
+    {
+        lock (gate)
+        {
+            if (webcam != null)
+                backdrop = frame;
         }
     }
 
@@ -63,40 +227,189 @@ public sealed class VirtualCamera : IQrCamera, IDisposable
             generation++;
     }
 
+    /// <summary>
+    /// Called on the frame thread while the scanner wants a result. A still frame (a card, a
+    /// picture) that decoded reports its text every time it is asked, as a camera that keeps
+    /// seeing the code would; a webcam's result is reported once, and the next frame decoded.
+    /// Allocates nothing.
+    /// </summary>
     public bool TryTakeResult(out string text)
     {
         text = "";
         if (!running)
             return false;
-        CameraFrame? current;
+        CameraFrame? toDecode = null;
         int gen;
         lock (gate)
         {
-            current = frame;
+            TakeDecodedLocked();
+            var current = CurrentLocked();
             gen = generation;
-        }
-        if (decoding == null)
-        {
             if (current == null)
                 return false;
-            var seen = current;
-            decoding = Task.Run(() => Decode(seen));
-            decodingGeneration = gen;
+            if (ReferenceEquals(current, lastFrame) && lastGeneration == gen)
+                return Report(out text, still: true);
+            if (lockstep)
+            {
+                toDecode = current;
+            }
+            else
+            {
+                if (!decodeBusy)
+                {
+                    decodeBusy = true;
+                    decodeRequest = current;
+                    decodeRequestGeneration = gen;
+                    Monitor.PulseAll(gate);
+                }
+                // A webcam's frame a moment old still shows what is in front of it.
+                return lastGeneration == gen && Report(out text, still: false);
+            }
         }
-        if (lockstep)
-            ((IAsyncResult)decoding).AsyncWaitHandle.WaitOne(); // waits without rethrowing a failed decode
-        if (!decoding.IsCompleted)
+        string? decoded = SafeDecode(toDecode);
+        lock (gate)
+        {
+            lastFrame = toDecode;
+            lastText = decoded;
+            lastGeneration = gen;
+            lastReported = false;
+            return Report(out text, still: true);
+        }
+    }
+
+    private bool Report(out string text, bool still)
+    {
+        text = lastText ?? "";
+        if (lastText == null || (!still && lastReported))
             return false;
-        var task = decoding;
-        decoding = null;
-        // A result from a card that has since been taken away, or from before a stop, is stale.
-        if (decodingGeneration != gen || task.Status != TaskStatus.RanToCompletion || task.Result is not { } decoded)
-            return false;
-        text = decoded;
+        lastReported = true;
         return true;
     }
 
-    private int decodingGeneration;
+    private void TakeDecodedLocked()
+    {
+        if (!decodedReady)
+            return;
+        decodedReady = false;
+        lastFrame = decodedFrame;
+        lastText = decodedText;
+        lastGeneration = decodedGeneration;
+        lastReported = false;
+        decodedFrame = null;
+    }
+
+    private void Work()
+    {
+        WarmUp();
+        while (true)
+        {
+            string? draw = null;
+            CameraFrame? decode = null;
+            int gen = 0;
+            lock (gate)
+            {
+                while (!disposed && toDraw.Count == 0 && decodeRequest == null)
+                    Monitor.Wait(gate);
+                if (disposed)
+                    return;
+                if (toDraw.Count > 0)
+                {
+                    draw = toDraw.Dequeue();
+                }
+                else
+                {
+                    decode = decodeRequest;
+                    gen = decodeRequestGeneration;
+                    decodeRequest = null;
+                }
+            }
+            if (draw != null)
+            {
+                Draw(draw);
+                continue;
+            }
+            string? text = SafeDecode(decode);
+            lock (gate)
+            {
+                decodedFrame = decode;
+                decodedText = text;
+                decodedGeneration = gen;
+                decodedReady = true;
+                decodeBusy = false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Compiles the calls the frame thread makes when a card is held up or taken away, here on
+    /// the worker, so the first press of Q does not wait for the JIT (about a millisecond).
+    /// </summary>
+    private static void WarmUp()
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var name in new[] { nameof(Show), nameof(TryTakeResult), nameof(Report), nameof(TakeDecodedLocked), nameof(CurrentLocked), nameof(PreparedCard) })
+        {
+            var method = typeof(VirtualCamera).GetMethod(name, all);
+            if (method != null)
+                System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
+        }
+        var cards = new Dictionary<string, CameraFrame>();
+        cards.TryGetValue("", out _);
+        new Queue<string>().Contains("");
+    }
+
+    /// <summary>Draws a card and keeps it; the card held up gets it at once if it is the one waited for.</summary>
+    private void Draw(string text)
+    {
+        CameraFrame? drawn = null;
+        string? problem = null;
+        try
+        {
+            drawn = RenderCard(text);
+        }
+        catch (Exception ex)
+        {
+            problem = $"The card \"{text}\" cannot be drawn: {ex.Message}";
+        }
+        lock (gate)
+        {
+            if (drawn != null)
+            {
+                if (cards.Count >= CardsKept)
+                {
+                    foreach (var key in cards.Keys)
+                    {
+                        if (key != cardText)
+                        {
+                            cards.Remove(key);
+                            break;
+                        }
+                    }
+                }
+                cards[text] = drawn;
+            }
+            if (cardText == text && cardFrame == null)
+            {
+                cardFrame = drawn;
+                cardProblem = problem;
+            }
+        }
+    }
+
+    private static string? SafeDecode(CameraFrame? frame)
+    {
+        if (frame == null)
+            return null;
+        try
+        {
+            return Decode(frame);
+        }
+        catch (Exception)
+        {
+            // A frame the decoder chokes on holds no code it can read.
+            return null;
+        }
+    }
 
     /// <summary>Decodes a frame's QR code, or null when there is none it can read.</summary>
     public static string? Decode(CameraFrame frame) => QrDecoder.Decode(frame);
@@ -115,29 +428,27 @@ public sealed class VirtualCamera : IQrCamera, IDisposable
             : null;
     }
 
-    /// <summary>A camera frame of a white card with the code, on a grey table, slightly off centre as a hand would hold it.</summary>
+    /// <summary>
+    /// A camera frame of a white card with the code on a grey table, as a hand holds it:
+    /// a little off centre, turned and tilted, lit unevenly, with a trace of sensor noise.
+    /// </summary>
     public static CameraFrame RenderCard(string text)
     {
-        using var data = QRCodeGenerator.GenerateQrCode(text, QRCodeGenerator.ECCLevel.M);
-        var matrix = data.ModuleMatrix; // includes the quiet zone
-        int modules = matrix.Count;
-        int module = Math.Max(3, Math.Min(FrameHeight - 40, FrameWidth - 40) / modules);
-        int side = modules * module;
-        int left = (FrameWidth - side) / 2 + 12, top = (FrameHeight - side) / 2 - 6;
-        var y = new byte[FrameWidth * FrameHeight];
-        for (int row = 0; row < FrameHeight; row++)
+        var modules = CardPhoto.Modules(text);
+        int n = modules.GetLength(0);
+        // As large as fits with room for the turn and tilt; a code too big for that at 3 pixels
+        // per module (a long text) gets a larger frame rather than smaller modules.
+        const float room = 1.12f;
+        float ppm = (FrameHeight - 60f) / (n + 4) / room;
+        int width = FrameWidth, height = FrameHeight;
+        if (ppm < 3)
         {
-            for (int col = 0; col < FrameWidth; col++)
-            {
-                // A table that is a little lighter towards the top, like a lamp above it.
-                byte value = (byte)(96 + row * 40 / FrameHeight);
-                int mx = col - left, my = row - top;
-                if (mx >= 0 && my >= 0 && mx < side && my < side)
-                    value = matrix[my / module][mx / module] ? (byte)28 : (byte)236;
-                y[row * FrameWidth + col] = value;
-            }
+            ppm = 3;
+            height = (int)MathF.Ceiling((n + 4) * 3 * room) + 60;
+            width = height * 4 / 3;
         }
-        return new CameraFrame(FrameWidth, FrameHeight, y, text);
+        var pose = new CardPose(ppm, RotationDegrees: 4, TiltXDegrees: 3, TiltYDegrees: -2, BlurSigma: 0.4f, NoiseSigma: 2, Contrast: 0.95f, OffsetX: 12, OffsetY: -6);
+        return CardPhoto.Photograph(modules, text, pose, seed: 1, width, height);
     }
 
     /// <summary>A QR card as PNG bytes, for printing a book's card.</summary>
@@ -149,14 +460,16 @@ public sealed class VirtualCamera : IQrCamera, IDisposable
 
     public void Dispose()
     {
-        running = false;
-        try
+        IDisposable? cam;
+        lock (gate)
         {
-            decoding?.Wait(TimeSpan.FromSeconds(1));
+            disposed = true;
+            running = false;
+            cam = webcam;
+            webcam = null;
+            Monitor.PulseAll(gate);
         }
-        catch (AggregateException)
-        {
-            // A decode that failed while shutting down has nobody left to tell.
-        }
+        cam?.Dispose();
+        worker?.Join(TimeSpan.FromSeconds(2));
     }
 }

@@ -160,6 +160,7 @@ public sealed class AppSession : IDisposable
         }
 
         Sensors.Source = OpenSensorSource();
+        OpenCamera();
         if (Options.RecordSensors != null)
         {
             SensorRecorder recorder;
@@ -196,6 +197,37 @@ public sealed class AppSession : IDisposable
         {
             throw new UsageException(ex.Message);
         }
+    }
+
+    /// <summary>Points the camera at what --camera names; a picture or webcam that cannot be had is a usage error.</summary>
+    private void OpenCamera()
+    {
+        string source = Options.Camera;
+        try
+        {
+            if (source == "virtual")
+                return;
+            if (source.StartsWith("image:", StringComparison.Ordinal) && source.Length > "image:".Length)
+            {
+                string path = source["image:".Length..];
+                Camera.ShowPicture(CameraPicture.Load(path), Path.GetFileName(path));
+                return;
+            }
+            if (source == "webcam" || (source.StartsWith("webcam:", StringComparison.Ordinal)
+                && int.TryParse(source["webcam:".Length..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)))
+            {
+                int index = source == "webcam" ? 0 : int.Parse(source["webcam:".Length..], System.Globalization.CultureInfo.InvariantCulture);
+                var webcam = Webcam.Open(index, Camera);
+                Camera.AttachWebcam(webcam, webcam.Name);
+                Runtime.Log.Write($"Camera: webcam {index}, {webcam.Name}.");
+                return;
+            }
+        }
+        catch (CameraSourceException ex)
+        {
+            throw new UsageException("--camera: " + ex.Message);
+        }
+        throw new UsageException($"--camera takes virtual, image:FILE (a PNG or JPEG), webcam or webcam:N, not '{source}'.");
     }
 
     private ISensorSource OpenSensorSource()

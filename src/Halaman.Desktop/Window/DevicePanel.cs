@@ -24,8 +24,17 @@ internal sealed unsafe class DevicePanel : IDisposable
     private readonly PanelUi ui;
     private readonly ZPlot plot = new();
     private readonly WeakSpreads weakSpreads;
-    private Texture2D cameraTexture;
-    private CameraFrame? cameraFrameShown;
+    // Camera pictures on the GPU: still frames (cards, pictures) each keep their texture, so
+    // holding the card up or taking it away only swaps which one is drawn; a webcam's frames
+    // stream into one texture.
+    private readonly List<(CameraFrame Frame, Texture2D Texture)> stills = new();
+    private Texture2D liveTexture;
+    private CameraFrame? liveShown;
+    private string? preparedFor;
+    private Task<CameraFrame>? pictureLoad;
+    private string pictureName = "";
+    private string? captionSource, captionRead;
+    private string caption = "";
     private Scene? tagsScene;
     private List<byte[]> tags = new();
 
@@ -44,6 +53,7 @@ internal sealed unsafe class DevicePanel : IDisposable
 
     public void HandleKeys()
     {
+        HandleDrops();
         var book = Book;
         if (book != null)
         {
@@ -68,6 +78,38 @@ internal sealed unsafe class DevicePanel : IDisposable
             ToggleQr();
         if (KeyTaps.WasPressed(KeyboardKey.N))
             TapTag(0);
+    }
+
+    /// <summary>
+    /// A PNG or JPEG dropped on the window becomes what the camera sees. It is read and decoded
+    /// on a worker thread; a file that is no picture gives one line in the log and the camera
+    /// keeps its view.
+    /// </summary>
+    private void HandleDrops()
+    {
+        if (Raylib.IsFileDropped())
+        {
+            string[] files = Raylib.GetDroppedFiles();
+            if (files.Length > 0 && pictureLoad == null)
+            {
+                string path = files[0];
+                pictureName = Path.GetFileName(path);
+                pictureLoad = Task.Run(() => CameraPicture.Load(path));
+            }
+        }
+        if (pictureLoad is not { IsCompleted: true } done)
+            return;
+        pictureLoad = null;
+        if (done.Status == TaskStatus.RanToCompletion)
+        {
+            session.Camera.ShowPicture(done.Result, pictureName);
+            session.Runtime.Log.Write("Camera: picture", pictureName);
+        }
+        else
+        {
+            var error = done.Exception?.InnerException;
+            session.Runtime.Log.Warning(error is CameraSourceException ? error.Message : $"The picture {pictureName} cannot be read: {error?.Message}");
+        }
     }
 
     private static void ToggleLift(VirtualBook book)
@@ -337,26 +379,93 @@ internal sealed unsafe class DevicePanel : IDisposable
 
     private void DrawCamera(Box box, VirtualCamera camera)
     {
+        // The book's card is drawn and sent to the GPU before anyone holds it up.
+        string card = QrText;
+        if (!ReferenceEquals(card, preparedFor))
+        {
+            preparedFor = card;
+            camera.Prepare(card);
+        }
+        if (camera.PreparedCard(card) is { } ready)
+            TextureFor(ready);
+
         var frame = camera.Frame;
         Raylib.DrawRectangleRec(box.ToRectangle(), new Color(16, 18, 22, 255));
         if (frame == null)
         {
-            ui.CenteredText("no card", box, 14, Palette.TextDim);
-            return;
+            string empty = camera.Shown != null ? camera.CardProblem != null ? "card cannot be drawn" : "holding up the card..." : "table";
+            ui.CenteredText(empty, box, 14, Palette.TextDim);
         }
-        if (!ReferenceEquals(frame, cameraFrameShown))
+        else
         {
-            if (cameraTexture.Id != 0)
-                Raylib.UnloadTexture(cameraTexture);
-            fixed (byte* data = frame.Luminance)
-            {
-                var image = new Image { Data = data, Width = frame.Width, Height = frame.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-                cameraTexture = Raylib.LoadTextureFromImage(image);
-            }
-            Raylib.SetTextureFilter(cameraTexture, TextureFilter.Bilinear);
-            cameraFrameShown = frame;
+            // The whole frame, letterboxed into the thumbnail.
+            float scale = Math.Min(box.Width / frame.Width, box.Height / frame.Height);
+            float w = frame.Width * scale, h = frame.Height * scale;
+            var target = new Rectangle(box.X + (box.Width - w) / 2, box.Y + (box.Height - h) / 2, w, h);
+            Raylib.DrawTexturePro(TextureFor(frame), new Rectangle(0, 0, frame.Width, frame.Height), target, Vector2.Zero, 0, Color.White);
         }
-        Raylib.DrawTexturePro(cameraTexture, new Rectangle(0, 0, frame.Width, frame.Height), box.ToRectangle(), Vector2.Zero, 0, Color.White);
+        // What the camera looks at and what it last read, on a strip along the bottom.
+        string source = camera.Source, read = camera.LastRead ?? "";
+        if (!ReferenceEquals(source, captionSource) || !ReferenceEquals(read, captionRead))
+        {
+            captionSource = source;
+            captionRead = read;
+            caption = read.Length == 0 ? source : source + " · reads " + read;
+        }
+        if (box.Height >= 60)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(box.X, box.Bottom - 18, box.Width, 18), new Color(0, 0, 0, 160));
+            Raylib.BeginScissorMode((int)box.X, (int)(box.Bottom - 18), (int)box.Width, 18);
+            ui.Text(caption, box.X + 4, box.Bottom - 16, 13, Palette.Text);
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private Texture2D TextureFor(CameraFrame frame)
+    {
+        if (frame.Live)
+        {
+            if (!ReferenceEquals(frame, liveShown))
+            {
+                if (liveTexture.Id != 0 && liveTexture.Width == frame.Width && liveTexture.Height == frame.Height)
+                {
+                    Raylib.UpdateTexture(liveTexture, frame.Luminance);
+                }
+                else
+                {
+                    if (liveTexture.Id != 0)
+                        Raylib.UnloadTexture(liveTexture);
+                    liveTexture = Upload(frame);
+                }
+                liveShown = frame;
+            }
+            return liveTexture;
+        }
+        for (int i = 0; i < stills.Count; i++)
+        {
+            if (ReferenceEquals(stills[i].Frame, frame))
+                return stills[i].Texture;
+        }
+        if (stills.Count >= 4)
+        {
+            Raylib.UnloadTexture(stills[0].Texture);
+            stills.RemoveAt(0);
+        }
+        var texture = Upload(frame);
+        stills.Add((frame, texture));
+        return texture;
+    }
+
+    private static Texture2D Upload(CameraFrame frame)
+    {
+        Texture2D texture;
+        fixed (byte* data = frame.Luminance)
+        {
+            var image = new Image { Data = data, Width = frame.Width, Height = frame.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
     }
 
     private void DrawBook(Box box, VirtualBook book, double now)
@@ -404,7 +513,10 @@ internal sealed unsafe class DevicePanel : IDisposable
     public void Dispose()
     {
         weakSpreads.Dispose();
-        if (cameraTexture.Id != 0)
-            Raylib.UnloadTexture(cameraTexture);
+        foreach (var (_, texture) in stills)
+            Raylib.UnloadTexture(texture);
+        stills.Clear();
+        if (liveTexture.Id != 0)
+            Raylib.UnloadTexture(liveTexture);
     }
 }

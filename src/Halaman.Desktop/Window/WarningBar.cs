@@ -9,11 +9,13 @@ namespace Halaman.Desktop.Window;
 /// </summary>
 internal sealed class WarningBar
 {
-    private const float LineHeight = 30f;
+    private const float TextSize = 16f;
+    private const float LineHeight = 21f;
     private const int MaxShown = 2;
+    private const int MaxLines = 2;
     private readonly List<string> messages = new();
-    private readonly string?[] fitted = new string?[MaxShown];
-    private float fittedWidth = -1;
+    private readonly List<string> lines = new();
+    private float wrappedWidth = -1;
 
     public int Count => messages.Count;
 
@@ -22,44 +24,51 @@ internal sealed class WarningBar
         // The same message again (a second value not saved) moves to the front instead of piling up.
         messages.Remove(message);
         messages.Add(message);
-        Array.Clear(fitted);
+        wrappedWidth = -1;
     }
 
     public void Draw(PanelUi ui, WindowLayout layout)
     {
         if (messages.Count == 0)
             return;
-        int shown = Math.Min(MaxShown, messages.Count);
         float width = layout.Panel.X - 2 * WindowLayout.Margin;
-        var box = new Box(WindowLayout.Margin, layout.Help.Y - 8 - shown * LineHeight, width, shown * LineHeight);
-        Raylib.DrawRectangleRounded(box.ToRectangle(), 0.2f, 6, new Color(92, 62, 18, 240));
-        Raylib.DrawRectangleRoundedLinesEx(box.ToRectangle(), 0.2f, 6, 1f, Palette.Accent);
-        if (width != fittedWidth)
-        {
-            Array.Clear(fitted);
-            fittedWidth = width;
-        }
-        var close = new Box(box.Right - 30, box.Y + 3, 24, 24);
-        for (int i = 0; i < shown; i++)
-        {
-            int index = messages.Count - 1 - i;
-            fitted[i] ??= Fit(ui, messages[index], width - 48, 16);
-            ui.Text(fitted[i]!, box.X + 10, box.Y + 6 + i * LineHeight, 16, Palette.Text);
-        }
-        if (ui.Button(close, "×", size: 16))
+        if (width != wrappedWidth)
+            Wrap(ui, width - 56);
+        float height = lines.Count * LineHeight + 14;
+        var box = new Box(WindowLayout.Margin, layout.Help.Y - 8 - height, width, height);
+        Raylib.DrawRectangleRounded(box.ToRectangle(), 0.15f, 6, new Color(92, 62, 18, 240));
+        Raylib.DrawRectangleRoundedLinesEx(box.ToRectangle(), 0.15f, 6, 1f, Palette.Accent);
+        for (int i = 0; i < lines.Count; i++)
+            ui.Text(lines[i], box.X + 12, box.Y + 7 + i * LineHeight, TextSize, Palette.Text);
+        if (ui.Button(new Box(box.Right - 34, box.Y + 6, 26, 26), "×", size: 16))
         {
             messages.RemoveAt(messages.Count - 1);
-            Array.Clear(fitted);
+            wrappedWidth = -1;
         }
     }
 
-    private static string Fit(PanelUi ui, string text, float width, float size)
+    // The newest messages, each in up to two lines broken between words; the rest of a longer one is cut with "…".
+    private void Wrap(PanelUi ui, float width)
     {
-        if (ui.Measure(text, size) <= width)
-            return text;
-        int n = text.Length;
-        while (n > 1 && ui.Measure(string.Concat(text.AsSpan(0, n), "…"), size) > width)
-            n -= Math.Max(1, (n - 1) / 12);
-        return string.Concat(text.AsSpan(0, n), "…");
+        wrappedWidth = width + 56;
+        lines.Clear();
+        for (int m = messages.Count - 1; m >= 0 && m >= messages.Count - MaxShown; m--)
+        {
+            var words = messages[m].Split(' ');
+            int used = 0;
+            for (int line = 0; line < MaxLines && used < words.Length; line++)
+            {
+                string text = words[used++];
+                while (used < words.Length && ui.Measure(text + " " + words[used], TextSize) <= width)
+                    text += " " + words[used++];
+                if (line == MaxLines - 1 && used < words.Length)
+                {
+                    while (text.Length > 1 && ui.Measure(text + " …", TextSize) > width)
+                        text = text[..^1];
+                    text += " …";
+                }
+                lines.Add(text);
+            }
+        }
     }
 }

@@ -188,12 +188,53 @@ public class CalibrationTests
         f.Toggle.Click();
         f.Next.Click();                // 1-2 chosen by hand
         f.HoldAt(-42f + 40f, 2);       // its value, recorded by the mode
-        f.HoldAt(-42f, 2);             // back on the cover before the mode ends
         f.Toggle.Click();
         Assert.Equal(40, f.H.Store.GetInt(Key + "1"));
         Assert.Equal(1, f.ShownPage);
+        f.Field(-42f);                 // back on the cover when detection resumes
         f.H.Step();
         Assert.Equal(0, f.ShownPage);
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]       // a page lying still: the noise never restarts the recording
+    [InlineData(4f, 0)]
+    [InlineData(4.9f, 0)]
+    [InlineData(6f, -6)]      // a fall of more than 5: the book was turned, its new reading counts
+    [InlineData(40f, -40)]
+    public void The_countdown_keeps_the_largest_reading_until_the_reading_falls_away(float fall, int stored)
+    {
+        using var f = Reading();
+        f.HoldAt(-42f + 40f);
+        f.Toggle.Click();
+        f.H.Step(3);
+        f.HoldAt(-42f + 40f - fall, 3);
+        f.Field(-42f + 40f - fall);
+        f.H.StepSeconds(5.1);
+        Assert.Equal(40 + stored, f.H.Store.GetInt(Key + "1"));
+    }
+
+    [Fact]
+    public void A_slow_turn_down_to_the_page_records_the_page_not_a_point_on_the_way()
+    {
+        using var f = Reading();
+        f.HoldAt(-42f + 80f);
+        f.Toggle.Click();
+        f.Prev.Click();                // 1-2 shown while the book still lies at 3-4
+        // The book turns down to 1-2 in 2.5 s, less than the margin a frame, with a flicker on the
+        // way, then lies still.
+        for (float z = 80f; z >= 40f; z -= 2f)
+        {
+            f.Field(-42f + z + ((int)z % 7 == 0 ? 1.5f : 0f));
+            f.H.Step();
+        }
+        Assert.True(f.Book.isCalibrating);
+        f.HoldAt(-42f + 40f, 3);
+        f.HoldAt(-42f + 41f, 1);       // the noise of a page lying still
+        f.Field(-42f + 40f);
+        f.H.StepSeconds(5.1);
+        Assert.False(f.Book.isCalibrating);
+        Assert.Equal(41, f.H.Store.GetInt(Key + "1"));
     }
 
     [Fact]
@@ -212,6 +253,24 @@ public class CalibrationTests
         f.Field(-42f + 40f);
         f.H.StepSeconds(5.1);
         Assert.Equal(43, f.H.Store.GetInt(Key + "1"));
+    }
+
+    [Fact]
+    public void Recording_the_cover_also_keeps_its_absolute_reading_and_other_pages_leave_it()
+    {
+        using var f = Reading();
+        f.HoldAt(-42f);
+        f.Toggle.Click();
+        f.Field(-41f);
+        f.H.Step();
+        f.Toggle.Click();
+        Assert.Equal(1, f.H.Store.GetInt(Key + "0"));
+        Assert.Equal(-41, f.H.Store.GetInt(Key + "cover_reading"));
+
+        f.HoldAt(-42f + 40f);
+        f.Toggle.Click();
+        f.Toggle.Click();
+        Assert.Equal(-41, f.H.Store.GetInt(Key + "cover_reading"));
     }
 
     [Fact]

@@ -58,18 +58,24 @@ public sealed class TarsikaDanLumoReadingFaultTests : IDisposable
         h.StepSeconds(1.5);
     }
 
-    [Fact]
-    public void Calibration_mode_records_the_value_of_the_page_stepped_to_not_the_one_before()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Calibration_mode_records_the_value_of_the_page_stepped_to_not_the_one_before(bool turnFirst)
     {
         OpenCalibrated();
         StartReadingOnTheCover();
         TurnAndSettle(2);
         Assert.Equal(2, Controller.currentPage);
 
-        // Mode on with 3-4 open (about 78), the book turned back to 1-2, then previous to show it.
+        // Mode on with 3-4 open (about 78); the book turned back to 1-2 and previous pressed to
+        // show it, in either order.
         h.Tap(At("Canvas/CalibrationToggle"));
-        TurnAndSettle(1);
+        if (turnFirst)
+            TurnAndSettle(1);
         h.Tap(At("Canvas/PrevButton"));
+        if (!turnFirst)
+            book.TurnTo(1);
         Assert.Equal(1, Controller.currentPage);
         h.StepSeconds(MagneticBook.CalibrationSeconds + 0.2);
         Assert.False(Controller.isCalibrating);

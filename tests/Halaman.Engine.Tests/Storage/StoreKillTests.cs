@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using Halaman.Engine.Storage;
+using Microsoft.Data.Sqlite;
+using Xunit.Abstractions;
+
+namespace Halaman.Engine.Tests.Storage;
+
+/// <summary>
+/// A child process writes through the store and is killed with SIGKILL after a random number of
+/// acknowledged writes, while it is in the middle of the next ones; every key it acknowledged
+/// must read back, and the file must never need setting aside. A few dozen kills per run;
+/// HALAMAN_KILLS=1000 for a long run, HALAMAN_KILL_SEED=N to replay one (docs/testing.md).
+/// </summary>
+public sealed class StoreKillTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "halaman-kill-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        if (Directory.Exists(dir))
+            Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void Every_acknowledged_write_survives_a_kill_at_any_moment()
+    {
+        int kills = int.TryParse(Environment.GetEnvironmentVariable("HALAMAN_KILLS"), out int k) && k > 0 ? k : 30;
+        int seed = int.TryParse(Environment.GetEnvironmentVariable("HALAMAN_KILL_SEED"), out int s) ? s : Random.Shared.Next();
+        output.WriteLine($"store kill test: seed {seed}, {kills} kills (replay: HALAMAN_KILL_SEED={seed})");
+        var random = new Random(seed);
+        var acknowledged = new Dictionary<string, int>();
+
+        for (int round = 0; round < kills; round++)
+        {
+            // From 0 (killed while opening the store) to a few dozen writes acknowledged before the kill.
+            int waitFor = random.Next(5) == 0 ? 0 : random.Next(1, 40);
+            string prefix = $"r{round}_";
+            using (var child = StartWriter(prefix))
+            {
+                for (int n = 0; n < waitFor; n++)
+                {
+                    string? line = child.StandardOutput.ReadLine();
+                    if (line == null)
+                        Assert.Fail($"round {round} (seed {seed}): the writer stopped by itself: {child.StandardError.ReadToEnd()}");
+                    acknowledged[line] = int.Parse(line[prefix.Length..], System.Globalization.CultureInfo.InvariantCulture);
+                }
+                child.Kill(); // SIGKILL: no handler, no flush, no close
+                // Keys printed before the kill but not read yet were acknowledged too.
+                while (child.StandardOutput.ReadLine() is { } late)
+                {
+                    if (late.StartsWith(prefix, StringComparison.Ordinal) && int.TryParse(late[prefix.Length..], out int v) && late == prefix + v)
+                        acknowledged[late] = v;
+                }
+                child.WaitForExit();
+            }
+
+            using var store = new SqliteKeyValueStore(dir);
+            Assert.True(store.RecoveredFrom == null, $"round {round} (seed {seed}): a kill left a store that had to be set aside");
+            foreach (var (key, value) in acknowledged)
+                Assert.True(store.GetInt(key, -1) == value, $"round {round} (seed {seed}): acknowledged {key}={value} reads back as {store.GetInt(key, -1)}");
+        }
+        output.WriteLine($"{acknowledged.Count} acknowledged writes all read back after {kills} kills");
+    }
+
+    private Process StartWriter(string prefix)
+    {
+        string self = typeof(StoreWriter).Assembly.Location;
+        var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "exec", "--runtimeconfig", Path.ChangeExtension(self, ".runtimeconfig.json"), "--depsfile", Path.ChangeExtension(self, ".deps.json"), self, "store-writer", dir, prefix })
+            psi.ArgumentList.Add(a);
+        return Process.Start(psi) ?? throw new InvalidOperationException("The store writer did not start.");
+    }
+}
