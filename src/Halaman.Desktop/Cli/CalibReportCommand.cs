@@ -13,18 +13,13 @@ public static class CalibReportCommand
     public static int Run(string bookId, string? dataDir, string? assetsDir, TextWriter output)
     {
         var labels = LabelsOf(bookId, assetsDir, out string source, out bool fixedLayout);
+        if (dataDir != null && string.IsNullOrWhiteSpace(dataDir))
+            throw new UsageException("--data-dir needs the path of a folder, not an empty text.");
         string dir = dataDir ?? HostOptions.DefaultDataDir();
         if (!Directory.Exists(dir))
             throw new UsageException($"There is no store in {dir}: the folder does not exist.");
-        SqliteKeyValueStore store;
-        try
-        {
-            store = new SqliteKeyValueStore(dir);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
-        {
-            throw new UsageException($"Cannot open the store in {dir}: {ex.Message}");
-        }
+        // A locked, foreign or read-only-and-empty store gives its own one line.
+        var store = HostOptions.OpenStore(dir);
         using (store)
         {
             bool hasRanges = RangeGrades.HasRanges(store, bookId);

@@ -128,7 +128,7 @@ public sealed class ReplaySensorSource : ISensorSource
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new SensorSourceException($"Cannot read the sensor trace {path}: {ex.Message}");
+            throw new SensorSourceException(Halaman.Engine.Diagnostics.FileProblem.CannotRead("the sensor trace", path, ex));
         }
         return Parse(lines, path);
     }

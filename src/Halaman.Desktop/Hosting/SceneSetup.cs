@@ -96,7 +96,7 @@ public static class SceneSetup
                 try
                 {
                     if (asset.Kind == SceneAssetKind.Picture)
-                        loader.Assets.Image(asset.Path);
+                        Window.PictureMips.Prepare(loader.Assets.Image(asset.Path));
                     else
                         loader.Assets.Clip(asset.Path);
                 }

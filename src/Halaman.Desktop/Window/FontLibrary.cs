@@ -219,15 +219,18 @@ internal sealed unsafe class PreparedFace
             Raylib.UnloadImage(face.glyphs[i].Image);
             face.glyphs[i].Image = Raylib.ImageFromImage(face.atlas, face.recs[i]);
         }
+        // The smaller levels are made here, on the worker, rather than by the GPU once the
+        // window is open: with a software renderer that alone held the first frame back.
+        Raylib.ImageMipmaps(ref face.atlas);
         return face;
     }
 
     /// <summary>Makes the atlas a texture (on the window's thread) and hands the glyph data over to the font.</summary>
     public Font Upload()
     {
+        // The atlas carries its mipmaps: the upload is all that is left for the window's thread.
         var texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return new Font
         {

@@ -42,11 +42,12 @@ public static class WindowApp
             Console.Error.WriteLine($"halaman: {problem}");
             return ExitNoDisplay;
         }
+        // Glyphs render on workers while the store opens, the scenes are listed and the window opens.
+        var fonts = FontLibrary.Prepare();
         using var session = AppSession.Open(options, lockstep: false, window: true);
         if (options.Log == "-")
             session.Runtime.Log.AddSink(new TextLogSink(Console.Out, withFrame: true));
         using var recording = AudioRecording.Start(session, options.RecordAudio);
-        var fonts = FontLibrary.Prepare(); // glyphs render while the window opens
 
         // The window library's notes stay quiet; what the user needs to know goes to our log.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);

@@ -102,7 +102,7 @@ public sealed class SceneFileLoader
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new SceneLoadException($"Scene file \"{label}\" could not be read ({ex.Message}). Check that it is a readable file.");
+            throw new SceneLoadException($"Scene file \"{label}\" could not be read: {Diagnostics.FileProblem.Reason(ex, path)} Check that it is a readable file.");
         }
         return (json, label);
     }
