@@ -416,6 +416,9 @@ internal sealed unsafe class DevicePanel : IDisposable
             string looking = shown == null ? source : "card over the " + source;
             caption = read.Length == 0 ? looking : looking + " · reads " + read;
         }
+        // A picture the camera looks at can be taken away again, back to the bare table.
+        if (camera.ShowsPicture && ui.Button(new Box(box.Right - 22, box.Y + 3, 19, 19), "x", size: 13))
+            camera.ShowTable();
         if (box.Height >= 60)
         {
             Raylib.DrawRectangleRec(new Rectangle(box.X, box.Bottom - 18, box.Width, 18), new Color(0, 0, 0, 160));
