@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Halaman.Book.Core;
+using Halaman.Book.Grading;
 using Halaman.Engine.Routines;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI.Controls;
@@ -96,11 +97,17 @@ public sealed class MagneticBookCalibration : Component
         string info = SamplingText(PageLabel(currentContent));
         float waitTime = SampleSeconds;
         int calibrationValue = Relative();
+        // The spread of the readings is kept beside the value; the value itself stays the largest.
+        var noise = new NoiseMeter();
         while (waitTime > 0)
         {
             int v = Relative();
             if (v > calibrationValue)
                 calibrationValue = v;
+            if (v >= calibrationValue)
+                noise.AddPeak(v);
+            else
+                noise.Add(v);
             waitTime -= Time.DeltaTime;
             SetInfo(info + ((int)waitTime).ToString(CultureInfo.InvariantCulture));
             yield return null;
@@ -112,6 +119,7 @@ public sealed class MagneticBookCalibration : Component
             // The cover's own reading, absolute, lets the controller notice START pressed on another spread.
             if (currentContent == 0)
                 Store.SetInt(BookKeys.CoverReading(magneticBook.bookId), MagnetValue.Absolute(calibrationValue, baseValue));
+            Store.SetFloat(CalibrationGrades.NoiseKey(magneticBook.bookId, currentContent), noise.Sigma);
         }
         currentContent++;
         if (currentContent < PageCount)
@@ -121,6 +129,8 @@ public sealed class MagneticBookCalibration : Component
             yield break;
         }
         SetInfo(FinishedText);
+        if (magneticBook != null)
+            FindFirst<CalibrationSummary>()?.ShowPageValues(magneticBook.bookId, magneticBook.PageLabels());
         yield return Wait.Seconds(FinishedSeconds);
         SceneObject.SetActive(false);
     }

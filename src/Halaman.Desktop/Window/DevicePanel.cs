@@ -33,7 +33,7 @@ internal sealed unsafe class DevicePanel : IDisposable
     private string? preparedFor;
     private Task<CameraFrame>? pictureLoad;
     private string pictureName = "";
-    private string? captionSource, captionRead;
+    private string? captionSource, captionRead, captionCard;
     private string caption = "";
     private Scene? tagsScene;
     private List<byte[]> tags = new();
@@ -424,14 +424,21 @@ internal sealed unsafe class DevicePanel : IDisposable
             var target = new Rectangle(box.X + (box.Width - w) / 2, box.Y + (box.Height - h) / 2, w, h);
             Raylib.DrawTexturePro(TextureFor(frame), new Rectangle(0, 0, frame.Width, frame.Height), target, Vector2.Zero, 0, Color.White);
         }
-        // What the camera looks at and what it last read, on a strip along the bottom.
+        // What the camera looks at and what it last read, on a strip along the bottom; the
+        // text is built only when one of its parts changes.
         string source = camera.Source, read = camera.LastRead ?? "";
-        if (!ReferenceEquals(source, captionSource) || !ReferenceEquals(read, captionRead))
+        string? shown = camera.Shown;
+        if (!ReferenceEquals(source, captionSource) || !ReferenceEquals(read, captionRead) || !ReferenceEquals(shown, captionCard))
         {
             captionSource = source;
             captionRead = read;
-            caption = read.Length == 0 ? source : source + " · reads " + read;
+            captionCard = shown;
+            string looking = shown == null ? source : "card over the " + source;
+            caption = read.Length == 0 ? looking : looking + " · reads " + read;
         }
+        // A picture the camera looks at can be taken away again, back to the bare table.
+        if (camera.ShowsPicture && ui.Button(new Box(box.Right - 22, box.Y + 3, 19, 19), "x", size: 13))
+            camera.ShowTable();
         if (box.Height >= 60)
         {
             Raylib.DrawRectangleRec(new Rectangle(box.X, box.Bottom - 18, box.Width, 18), new Color(0, 0, 0, 160));
