@@ -12,10 +12,9 @@ namespace Halaman.Desktop.Devices;
 /// frame scaled up twice (a code of 3-5 pixels per module has finder patterns too thin for
 /// the reader's block thresholds), a light-on-dark code, a search for the fourth corner of a
 /// tilted code, and last the frame sharpened and scaled up (out of focus), smoothed first
-/// when grainy. It stops at the
-/// first text; error correction keeps every pass from reading a wrong one. Decoding
-/// allocates and a frame with no code takes every pass, so it runs on the camera's worker
-/// thread, never on the frame thread.
+/// when grainy. It stops at the first text; error correction keeps every pass from reading a
+/// wrong one. Decoding allocates and a frame with no code takes every pass, so it runs on the
+/// camera's worker thread, never on the frame thread.
 /// </summary>
 public static class QrDecoder
 {
