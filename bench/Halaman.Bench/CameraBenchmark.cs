@@ -61,6 +61,9 @@ public class CameraFirstShowBenchmark
         camera.Prepare(Card);
         SpinWait.SpinUntil(() => camera.PreparedCard(Card) != null, TimeSpan.FromSeconds(30));
         camera.Start();
+        // What the device panel and the scanner ask every frame before anyone presses Q.
+        _ = (camera.Frame, camera.Shown, camera.Source, camera.LastRead, camera.ShowsPicture, camera.PreparedCard(Card));
+        camera.TryTakeResult(out _);
     }
 
     [IterationCleanup]

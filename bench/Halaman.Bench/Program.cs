@@ -6,9 +6,10 @@ public static class Program
 {
     public static void Main(string[] args)
     {
-        if (args is ["qr-rates"])
+        if (args is ["qr-rates", ..] && args.Length <= 2)
         {
-            QrDecodeBenchmark.Print(Console.Out);
+            int cards = args.Length == 2 && int.TryParse(args[1], out int n) && n > 0 ? n : QrDecodeBenchmark.Cards;
+            QrDecodeBenchmark.Print(Console.Out, cards);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

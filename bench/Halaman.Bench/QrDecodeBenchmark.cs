@@ -13,7 +13,7 @@ namespace Halaman.Bench;
 /// per decode, and in the extra columns the share read in each pixels-per-module bucket and
 /// the number of wrong texts. "one-pass" is the decoder as the camera had it before, for
 /// comparison; "tuned" is the one the camera uses. `dotnet run -c Release --project bench/Halaman.Bench -- qr-rates`
-/// prints the same rates without timing.
+/// prints the same rates without timing (`qr-rates N` for a larger set of N cards).
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -63,16 +63,16 @@ public class QrDecodeBenchmark
 
     private static readonly Dictionary<string, Rates> Measured = new();
 
-    public static Rates Measure(string decoder)
+    public static Rates Measure(string decoder, int cards = Cards)
     {
         lock (Measured)
         {
-            if (Measured.TryGetValue(decoder, out var known))
+            if (cards == Cards && Measured.TryGetValue(decoder, out var known))
                 return known;
             var decode = For(decoder);
             int[] read = new int[8], total = new int[8];
             int wrong = 0;
-            foreach (var card in QrCardSet.Make(Cards))
+            foreach (var card in QrCardSet.Make(cards))
             {
                 string? text = decode(card.Frame);
                 total[card.Bucket]++;
@@ -81,16 +81,20 @@ public class QrDecodeBenchmark
                 else if (text != null)
                     wrong++;
             }
-            return Measured[decoder] = new Rates(read, total, wrong);
+            var rates = new Rates(read, total, wrong);
+            if (cards == Cards)
+                Measured[decoder] = rates;
+            return rates;
         }
     }
 
     /// <summary>The rates table, for the qr-rates command.</summary>
-    public static void Print(TextWriter output)
+    public static void Print(TextWriter output, int cards = Cards)
     {
+        output.WriteLine($"{cards} cards, seed {QrCardSet.Seed}");
         foreach (var decoder in new[] { "one-pass", "tuned" })
         {
-            var r = Measure(decoder);
+            var r = Measure(decoder, cards);
             output.WriteLine($"{decoder}: all {r.Share(3, 7)}, 4+ px {r.Share(4, 7)}, wrong {r.Wrong}");
             for (int b = 3; b <= 7; b++)
                 output.WriteLine($"  {b}-{b + 1} px/module: {r.Share(b, b)}");
@@ -102,7 +106,10 @@ public class QrDecodeBenchmark
         public RateColumns()
         {
             for (int b = 3; b <= 7; b++)
-                AddColumn(new RateColumn($"{b}-{b + 1} px", r => r.Share(b, b)));
+            {
+                int bucket = b;
+                AddColumn(new RateColumn($"{bucket}-{bucket + 1} px", r => r.Share(bucket, bucket)));
+            }
             AddColumn(new RateColumn("4+ px", r => r.Share(4, 7)));
             AddColumn(new RateColumn("Wrong", r => r.Wrong.ToString(CultureInfo.InvariantCulture)));
         }
@@ -128,4 +135,33 @@ public class QrDecodeBenchmark
             return value(Measure(decoder));
         }
     }
+}
+
+/// <summary>
+/// The decoder on frames it cannot read, where it takes every pass: a bare table, and a card
+/// too small to read (2 pixels per module). That is what the camera's worker does most of the
+/// time while the app is scanning.
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class QrNoCodeBenchmark
+{
+    private CameraFrame table = null!, tiny = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var grey = new byte[VirtualCamera.FrameWidth * VirtualCamera.FrameHeight];
+        var random = new Random(QrCardSet.Seed);
+        for (int i = 0; i < grey.Length; i++)
+            grey[i] = (byte)(100 + i / VirtualCamera.FrameWidth / 16 + random.Next(8));
+        table = new CameraFrame(VirtualCamera.FrameWidth, VirtualCamera.FrameHeight, grey, null);
+        tiny = CardPhoto.Photograph("tarsika_dan_lumo", new CardPose(2f, RotationDegrees: 10, BlurSigma: 1f, NoiseSigma: 6), seed: 1);
+    }
+
+    [Benchmark]
+    public string? Table() => QrDecoder.Decode(table);
+
+    [Benchmark]
+    public string? TooSmallCard() => QrDecoder.Decode(tiny);
 }

@@ -140,6 +140,10 @@ public sealed class Runtime
         var old = CurrentScene;
         if (old != null)
         {
+            // A field that has the keyboard finishes its edit while its screen still runs, as
+            // it would on a tap elsewhere: leaving by the back key keeps what was typed.
+            if (Ui.Focused is { } editing)
+                Guard(editing, "EditFinished", _ => Ui.Focus(null));
             foreach (var root in old.Roots.ToArray())
             {
                 if (root.ActiveSelf)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Halaman.Book.Core;
 using Halaman.Engine.Scenes;
+using Halaman.Engine.UI;
 using Halaman.Engine.UI.Controls;
 
 namespace Halaman.Book.Calibration;
@@ -29,6 +30,16 @@ public sealed class ConfigMangnet : Component, IBookIdentity
     public InputField? page5_6;
     public InputField? page7_8;
     public int calibValue;
+
+    /// <summary>
+    /// Optional: says after each finished edit whether the bound was stored. A field keeps
+    /// whatever was typed, so without it "-" or "." left in a field reads like a saved bound.
+    /// Shown without tags (the typed text goes in as it stands), coloured by the outcome.
+    /// </summary>
+    public Label? statusText;
+
+    public static readonly Color4 StoredColor = new(0.49f, 0.88f, 0.54f);
+    public static readonly Color4 NotStoredColor = new(1f, 0.69f, 0.38f);
 
     /// <summary>The book whose bounds are edited, so the host lays the phone on the matching virtual book.</summary>
     public string bookId = "";
@@ -97,10 +108,32 @@ public sealed class ConfigMangnet : Component, IBookIdentity
     /// <summary>A stored bound as a field shows it: "0" for 0.0, "12.5" for 12.5.</summary>
     public static string BoundText(float value) => value.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The status line after a bound was stored: "Tersimpan: page_1_2 = 12.5".</summary>
+    public static string StoredText(string key, float value) => "Tersimpan: " + key + " = " + BoundText(value);
+
+    /// <summary>The status line after a text that is no number: the key keeps its value, and the line says which.</summary>
+    public static string NotStoredText(string key, string typed, float kept) =>
+        "Tidak tersimpan: \"" + typed + "\" bukan angka (desimal dengan titik). " + key + " tetap " + BoundText(kept) + ".";
+
     private void StoreBound(string key, string value)
     {
         if (TryParseBound(value, out float bound))
+        {
             Store.SetFloat(key, bound);
+            SetStatus(StoredText(key, bound), StoredColor);
+        }
+        else
+        {
+            SetStatus(NotStoredText(key, value ?? "", Store.GetFloat(key, 0f)), NotStoredColor);
+        }
+    }
+
+    private void SetStatus(string text, Color4 color)
+    {
+        if (statusText == null)
+            return;
+        statusText.Text = text;
+        statusText.Color = color;
     }
 
     private void Show(InputField? field, string key)

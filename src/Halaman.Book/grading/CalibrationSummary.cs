@@ -1,5 +1,6 @@
 using System.Text;
 using Halaman.Book.Calibration;
+using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI.Controls;
 
@@ -26,6 +27,8 @@ public sealed class CalibrationSummary : Component
     /// <summary>What is shown while the summary stands (a card behind the label); the label's own object when not set.</summary>
     public SceneObject? summaryPanel;
 
+    /// <summary>Seconds the summary stands; 0 keeps it until the next calibration replaces it.</summary>
+    [SceneRange(0, 600, "seconds")]
     public float showSeconds = DefaultShowSeconds;
 
     private BookCalibration? wizard;

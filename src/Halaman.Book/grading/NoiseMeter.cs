@@ -6,6 +6,13 @@ namespace Halaman.Book.Grading;
 /// </summary>
 public struct NoiseMeter
 {
+    /// <summary>
+    /// A new largest reading this far above the mean of those before it is the page arriving
+    /// (a turn ending while it is sampled), not noise: the spread is measured from there on.
+    /// Spreads lie 30 µT or more apart; sensor noise stays well below this.
+    /// </summary>
+    public const double ArrivalMicrotesla = 10;
+
     private double mean;
     private double squares;
 
@@ -16,6 +23,14 @@ public struct NoiseMeter
         Count = 0;
         mean = 0;
         squares = 0;
+    }
+
+    /// <summary>Adds a reading that is the new largest one of the recording: a jump far above the others starts the measure afresh.</summary>
+    public void AddPeak(double reading)
+    {
+        if (Count > 0 && reading - mean > ArrivalMicrotesla)
+            Reset();
+        Add(reading);
     }
 
     public void Add(double reading)

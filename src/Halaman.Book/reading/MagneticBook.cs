@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Halaman.Book.Core;
+using Halaman.Book.Grading;
 using Halaman.Engine.Routines;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI.Controls;
@@ -97,6 +98,9 @@ public sealed class MagneticBook : Component, IBookIdentity
 
     private string? loadingTextAsMade;
     private bool followingFall;
+
+    // The spread of the readings behind the value being recorded, kept beside it when stored.
+    private NoiseMeter calibrationNoise;
     private int countdownShown = int.MinValue;
 
     private static readonly string[] CountdownTexts =
@@ -355,6 +359,8 @@ public sealed class MagneticBook : Component, IBookIdentity
         {
             calibrationValue = RelativeReading;
             followingFall = false;
+            calibrationNoise.Reset();
+            calibrationNoise.Add(calibrationValue);
         }
         else
         {
@@ -363,10 +369,13 @@ public sealed class MagneticBook : Component, IBookIdentity
                 Store.SetInt(BookKeys.PageValue(bookId, currentPage), calibrationValue);
                 if (currentPage == 0)
                     Store.SetInt(BookKeys.CoverReading(bookId), MagnetValue.Absolute(calibrationValue, baseValue));
+                StoreNoise();
             }
             else
                 Log.Write("Calibration not stored: no page is open");
             LoadCalibrationData();
+            if (currentPage >= 0 && currentPage < contents.Length)
+                FindFirst<CalibrationSummary>()?.ShowPageValues(bookId, PageLabels());
         }
     }
 
@@ -400,6 +409,28 @@ public sealed class MagneticBook : Component, IBookIdentity
         delay = 0;
         calibrationValue = RelativeReading;
         followingFall = false;
+        calibrationNoise.Reset();
+        calibrationNoise.Add(calibrationValue);
+    }
+
+    // Without two readings behind the value (the mode switched off at once) there is no noise
+    // to keep, and an older one would misjudge the new value.
+    private void StoreNoise()
+    {
+        string key = CalibrationGrades.NoiseKey(bookId, currentPage);
+        if (calibrationNoise.Count >= 2)
+            Store.SetFloat(key, calibrationNoise.Sigma);
+        else
+            Store.Delete(key);
+    }
+
+    /// <summary>The labels of the pages, in page order.</summary>
+    public List<string> PageLabels()
+    {
+        var labels = new List<string>(contents.Length);
+        foreach (var page in contents)
+            labels.Add(page?.pageNumber ?? "");
+        return labels;
     }
 
     private void CalibrationCountdown()
@@ -410,12 +441,19 @@ public sealed class MagneticBook : Component, IBookIdentity
         {
             calibrationValue = r;
             followingFall = false;
+            calibrationNoise.AddPeak(r);
         }
         else if (followingFall || (long)calibrationValue - r > TurnedAwayMargin)
         {
             // Turned away: follow the reading down until it stops falling, then keep the largest again.
             calibrationValue = r;
             followingFall = true;
+            calibrationNoise.Reset();
+            calibrationNoise.Add(r);
+        }
+        else
+        {
+            calibrationNoise.Add(r);
         }
         if (calibrationLoadingText != null)
         {

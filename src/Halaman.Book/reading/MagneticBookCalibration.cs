@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Halaman.Book.Core;
+using Halaman.Book.Grading;
 using Halaman.Engine.Routines;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI.Controls;
@@ -101,11 +102,17 @@ public sealed class MagneticBookCalibration : Component
             countdown[i] = info + i.ToString(CultureInfo.InvariantCulture);
         float waitTime = SampleSeconds;
         int calibrationValue = Relative();
+        // The spread of the readings is kept beside the value; the value itself stays the largest.
+        var noise = new NoiseMeter();
         while (waitTime > 0)
         {
             int v = Relative();
             if (v > calibrationValue)
                 calibrationValue = v;
+            if (v >= calibrationValue)
+                noise.AddPeak(v);
+            else
+                noise.Add(v);
             waitTime -= Time.DeltaTime;
             // Truncated toward zero, so the last frame (a little below 0) still shows 0.
             SetInfo(countdown[Math.Clamp((int)waitTime, 0, countdown.Length - 1)]);
@@ -118,6 +125,7 @@ public sealed class MagneticBookCalibration : Component
             // The cover's own reading, absolute, lets the controller notice START pressed on another spread.
             if (currentContent == 0)
                 Store.SetInt(BookKeys.CoverReading(magneticBook.bookId), MagnetValue.Absolute(calibrationValue, baseValue));
+            Store.SetFloat(CalibrationGrades.NoiseKey(magneticBook.bookId, currentContent), noise.Sigma);
         }
         currentContent++;
         if (currentContent < PageCount)
@@ -127,6 +135,8 @@ public sealed class MagneticBookCalibration : Component
             yield break;
         }
         SetInfo(FinishedText);
+        if (magneticBook != null)
+            FindFirst<CalibrationSummary>()?.ShowPageValues(magneticBook.bookId, magneticBook.PageLabels());
         yield return Wait.Seconds(FinishedSeconds);
         SceneObject.SetActive(false);
     }

@@ -18,9 +18,10 @@ public static class CalibReportCommand
         string dir = dataDir ?? HostOptions.DefaultDataDir();
         if (!Directory.Exists(dir))
             throw new UsageException($"There is no store in {dir}: the folder does not exist.");
-        // A locked, foreign or read-only-and-empty store gives its own one line.
-        var store = HostOptions.OpenStore(dir);
-        using (store)
+        // A locked, foreign or read-only-and-empty store gives its own one line. A report only
+        // reads: a folder without a store is reported as empty rather than given one.
+        IKeyValueStore store = File.Exists(Path.Combine(dir, SqliteKeyValueStore.FileName)) ? HostOptions.OpenStore(dir) : new MemoryKeyValueStore();
+        using (store as IDisposable)
         {
             bool hasRanges = RangeGrades.HasRanges(store, bookId);
             if (fixedLayout)

@@ -251,6 +251,9 @@ public static class DetectionBench
         private readonly BookProfile profile;
         private readonly MagneticValue detector;
         private readonly SceneObject startButton;
+        private int failedStarts;
+        private double coverSince = double.NaN;
+        private double stoppedAt = double.NaN;
 
         public FixedLayoutDetector(AppSession session, ReadingScene scene, BookProfile profile)
         {
@@ -319,14 +322,9 @@ public static class DetectionBench
                 throw new UsageException($"START on the menu of scene \"{scene.Scene}\" does not start detection.");
         }
 
-        private int failedStarts;
-
         public int PageOf(int spread) => spread;
 
         public int ShownPage => detector.calibrationStatus ? detector.currentPage : -1;
-
-        private double coverSince = double.NaN;
-        private double stoppedAt = double.NaN;
 
         public void AfterFrame(FrameStepper clock, DetectionTrace trace)
         {

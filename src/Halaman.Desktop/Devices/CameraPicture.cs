@@ -24,7 +24,6 @@ public static class CameraPicture
 
     public static CameraFrame Load(string path)
     {
-        string name = Path.GetFileName(path);
         if (Directory.Exists(path))
             throw new CameraSourceException($"{path} is a folder, not a picture; give a PNG or JPEG file.");
         byte[] bytes;
@@ -41,7 +40,7 @@ public static class CameraPicture
         {
             throw new CameraSourceException($"Cannot read the picture {path}: {ex.Message}");
         }
-        return Decode(bytes, name);
+        return Decode(bytes, path);
     }
 
     /// <summary>A PNG or JPEG file's bytes as a grey frame; <paramref name="name"/> goes into the messages.</summary>

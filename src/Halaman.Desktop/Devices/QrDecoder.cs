@@ -10,8 +10,11 @@ namespace Halaman.Desktop.Devices;
 /// tilted, dim codes, so one pass of the reader is not enough: it tries, cheapest first, the
 /// local-threshold binarizer, the global-histogram one (better on soft, blurred edges), the
 /// frame scaled up twice (a code of 3-5 pixels per module has finder patterns too thin for
-/// the reader's block thresholds), and last a light-on-dark code. It stops at the first text.
-/// Decoding allocates; it runs on a worker thread, never on the frame thread.
+/// the reader's block thresholds), a light-on-dark code, a search for the fourth corner of a
+/// tilted code, and last the frame sharpened and scaled up (out of focus). It stops at the
+/// first text; error correction keeps every pass from reading a wrong one. Decoding
+/// allocates and a frame with no code takes every pass, so it runs on the camera's worker
+/// thread, never on the frame thread.
 /// </summary>
 public static class QrDecoder
 {
@@ -43,7 +46,53 @@ public static class QrDecoder
         }
         if (Read(reader, new HybridBinarizer(source.invert())) is { } inverted)
             return inverted;
-        return ReadTilted(new HybridBinarizer(source)) ?? ReadTilted(new GlobalHistogramBinarizer(source));
+        if ((ReadTilted(new HybridBinarizer(source)) ?? ReadTilted(new GlobalHistogramBinarizer(source))) is { } tilted)
+            return tilted;
+        if ((long)width * height > MaxScaledPixels)
+            return null;
+        // Out of focus: edges sharpened back (an unsharp mask the width of the blur), then at twice the scale.
+        var sharp = ScaleUp(Sharpen(luminance, width, height), width, height);
+        var sharpSource = new PlanarYUVLuminanceSource(sharp, width * 2, height * 2, 0, 0, width * 2, height * 2, false);
+        return Read(reader, new HybridBinarizer(sharpSource))
+            ?? Read(reader, new GlobalHistogramBinarizer(sharpSource))
+            ?? ReadTilted(new HybridBinarizer(sharpSource));
+    }
+
+    /// <summary>The frame with its edges steepened: itself plus 1.5 times its difference from a blurred copy.</summary>
+    private static byte[] Sharpen(byte[] y, int width, int height)
+    {
+        const float sigma = 1.6f, amount = 1.5f;
+        int radius = 5;
+        Span<float> kernel = stackalloc float[2 * radius + 1];
+        float total = 0;
+        for (int k = -radius; k <= radius; k++)
+            total += kernel[k + radius] = MathF.Exp(-k * k / (2 * sigma * sigma));
+        for (int k = 0; k < kernel.Length; k++)
+            kernel[k] /= total;
+        var across = new float[width * height];
+        for (int r = 0; r < height; r++)
+        {
+            for (int c = 0; c < width; c++)
+            {
+                float sum = 0;
+                for (int k = -radius; k <= radius; k++)
+                    sum += kernel[k + radius] * y[r * width + Math.Clamp(c + k, 0, width - 1)];
+                across[r * width + c] = sum;
+            }
+        }
+        var sharp = new byte[width * height];
+        for (int r = 0; r < height; r++)
+        {
+            for (int c = 0; c < width; c++)
+            {
+                float blurred = 0;
+                for (int k = -radius; k <= radius; k++)
+                    blurred += kernel[k + radius] * across[Math.Clamp(r + k, 0, height - 1) * width + c];
+                float value = y[r * width + c] + amount * (y[r * width + c] - blurred);
+                sharp[r * width + c] = (byte)Math.Clamp((int)(value + 0.5f), 0, 255);
+            }
+        }
+        return sharp;
     }
 
     /// <summary>

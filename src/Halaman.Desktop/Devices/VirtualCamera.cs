@@ -193,6 +193,31 @@ public sealed class VirtualCamera : IQrCamera, IDisposable
         old?.Dispose();
     }
 
+    /// <summary>Whether the camera looks at a picture (rather than the table or a webcam).</summary>
+    public bool ShowsPicture
+    {
+        get
+        {
+            lock (gate)
+                return webcam == null && backdrop != null;
+        }
+    }
+
+    /// <summary>The camera looks at the bare table again; a picture is put away, a webcam let go.</summary>
+    public void ShowTable()
+    {
+        IDisposable? old;
+        lock (gate)
+        {
+            old = webcam;
+            webcam = null;
+            backdrop = null;
+            source = "table";
+            generation++;
+        }
+        old?.Dispose();
+    }
+
     /// <summary>The camera looks through a real webcam from now on; <paramref name="device"/> is let go with the camera.</summary>
     public void AttachWebcam(IDisposable device, string name)
     {

@@ -33,7 +33,7 @@ internal sealed unsafe class DevicePanel : IDisposable
     private string? preparedFor;
     private Task<CameraFrame>? pictureLoad;
     private string pictureName = "";
-    private string? captionSource, captionRead;
+    private string? captionSource, captionRead, captionCard;
     private string caption = "";
     private Scene? tagsScene;
     private List<byte[]> tags = new();
@@ -306,7 +306,6 @@ internal sealed unsafe class DevicePanel : IDisposable
         DrawCamera(thumb, camera);
         float bx = box.X + thumbW + 10, bw = box.Width - thumbW - 10;
         ui.Text(session.Runtime.Qr.IsScanning ? "Camera: scanning" : "Camera: off", bx, box.Y, 15, session.Runtime.Qr.IsScanning ? Palette.Accent : Palette.TextDim);
-        var list = Tags();
         if (box.Height < 120)
         {
             // A short panel: the card and the first tag side by side.
@@ -321,16 +320,37 @@ internal sealed unsafe class DevicePanel : IDisposable
         if (ui.Button(new Box(bx, box.Y + 22, bw, 32), camera.Shown == null ? "Show QR card  (Q)" : "Take card away  (Q)", selected: camera.Shown != null, size: 15))
             ToggleQr();
         float ty = box.Y + 62;
-        for (int i = 0; i < Math.Min(2, list.Count); i++)
+        var labels = TagLabels();
+        for (int i = 0; i < labels.Length; i++)
         {
-            string label = (i == 0 ? "Tap NFC tag (N) " : "Tap tag ") + Convert.ToHexString(list[i]);
             float tw = i == 0 ? bw - MenuButtonWidth - 6 : bw;
-            if (ui.Button(new Box(bx, ty, tw, 32), label, enabled: NfcOn, size: 14))
+            if (ui.Button(new Box(bx, ty, tw, 32), labels[i], enabled: NfcOn, size: 14))
                 TapTag(i);
             if (i == 0)
                 NfcMenu(new Box(bx + bw - MenuButtonWidth, ty, MenuButtonWidth, 32));
             ty += 38;
         }
+        // What the phone was handed: an intent, or a failing call that the app's status line shows for one frame only.
+        string note = nfcNote.Update(session.Runtime.Android);
+        if (ty + 16 <= box.Bottom)
+            ui.Text(note, bx, ty, 13, ReferenceEquals(note, NfcNote.FailureTaken) ? Palette.Accent : Palette.TextDim);
+    }
+
+    private readonly NfcNote nfcNote = new();
+    private List<byte[]>? labelledTags;
+    private string[] tagLabels = [];
+
+    /// <summary>The buttons' texts for the first two tags, built again only when the scene's tags change.</summary>
+    private string[] TagLabels()
+    {
+        var list = Tags();
+        if (ReferenceEquals(list, labelledTags))
+            return tagLabels;
+        labelledTags = list;
+        tagLabels = new string[Math.Min(2, list.Count)];
+        for (int i = 0; i < tagLabels.Length; i++)
+            tagLabels[i] = (i == 0 ? "Tap NFC tag (N) " : "Tap tag ") + Convert.ToHexString(list[i]);
+        return tagLabels;
     }
 
     private const float MenuButtonWidth = 40;
@@ -404,14 +424,21 @@ internal sealed unsafe class DevicePanel : IDisposable
             var target = new Rectangle(box.X + (box.Width - w) / 2, box.Y + (box.Height - h) / 2, w, h);
             Raylib.DrawTexturePro(TextureFor(frame), new Rectangle(0, 0, frame.Width, frame.Height), target, Vector2.Zero, 0, Color.White);
         }
-        // What the camera looks at and what it last read, on a strip along the bottom.
+        // What the camera looks at and what it last read, on a strip along the bottom; the
+        // text is built only when one of its parts changes.
         string source = camera.Source, read = camera.LastRead ?? "";
-        if (!ReferenceEquals(source, captionSource) || !ReferenceEquals(read, captionRead))
+        string? shown = camera.Shown;
+        if (!ReferenceEquals(source, captionSource) || !ReferenceEquals(read, captionRead) || !ReferenceEquals(shown, captionCard))
         {
             captionSource = source;
             captionRead = read;
-            caption = read.Length == 0 ? source : source + " · reads " + read;
+            captionCard = shown;
+            string looking = shown == null ? source : "card over the " + source;
+            caption = read.Length == 0 ? looking : looking + " · reads " + read;
         }
+        // A picture the camera looks at can be taken away again, back to the bare table.
+        if (camera.ShowsPicture && ui.Button(new Box(box.Right - 22, box.Y + 3, 19, 19), "x", size: 13))
+            camera.ShowTable();
         if (box.Height >= 60)
         {
             Raylib.DrawRectangleRec(new Rectangle(box.X, box.Bottom - 18, box.Width, 18), new Color(0, 0, 0, 160));

@@ -21,7 +21,6 @@ public sealed class AudioMixer
     }
 
     private readonly Dictionary<AudioPlayer, Track> tracks = new(ReferenceEqualityComparer.Instance);
-    private readonly List<AudioPlayer> players = new();
     private readonly List<AudioPlayer> gone = new();
     private float[] buffer = Array.Empty<float>();
     private double carry;
@@ -66,15 +65,16 @@ public sealed class AudioMixer
         output.Clear();
         renders++;
 
-        players.Clear();
         if (scene != null)
         {
-            var roots = scene.Roots;
-            for (int i = 0; i < roots.Count; i++)
-                Collect(roots[i]);
+            // The scene keeps its players in tree order as it changes: no walk on a steady frame.
+            var every = scene.Updates.EveryAdvancing();
+            for (int i = 0; i < every.Count; i++)
+            {
+                if (every[i] is AudioPlayer player)
+                    Mix(player, output, frames);
+            }
         }
-        foreach (var player in players)
-            Mix(player, output, frames);
 
         gone.Clear();
         foreach (var (player, track) in tracks)
@@ -86,20 +86,6 @@ public sealed class AudioMixer
             tracks.Remove(player);
         FramesRendered += frames;
         return output;
-    }
-
-    private void Collect(SceneObject o)
-    {
-        // Index loops: the mixer runs every frame and should not allocate enumerators.
-        var components = o.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is AudioPlayer p)
-                players.Add(p);
-        }
-        var children = o.Children;
-        for (int i = 0; i < children.Count; i++)
-            Collect(children[i]);
     }
 
     private void Mix(AudioPlayer player, Span<float> output, int frames)

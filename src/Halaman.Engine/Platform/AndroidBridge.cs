@@ -115,11 +115,15 @@ public sealed class AndroidBridge
     /// <summary>Whether a failure is waiting for the next bridge call.</summary>
     public bool FailurePending => failure != null;
 
+    /// <summary>How many bridge calls have failed so far (the host's view, for showing that one did).</summary>
+    public int FailedCalls { get; private set; }
+
     internal void Call()
     {
         if (failure is { } message)
         {
             failure = null;
+            FailedCalls++;
             throw new AndroidBridgeException(message);
         }
     }

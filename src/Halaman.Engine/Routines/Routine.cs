@@ -43,7 +43,21 @@ public sealed class Routine
     internal Routine? WaitingOn;
 
     /// <summary>True until the routine has finished or was stopped.</summary>
-    public bool IsRunning { get; internal set; } = true;
+    public bool IsRunning
+    {
+        get => running;
+        internal set
+        {
+            // The runner compacts its list only after a routine has ended.
+            if (running && !value && Runner != null)
+                Runner.ended++;
+            running = value;
+        }
+    }
+
+    private bool running = true;
+
+    internal RoutineRunner? Runner;
 
     /// <summary>Ends the routine; it never resumes.</summary>
     public void Stop() => IsRunning = false;
@@ -60,6 +74,10 @@ public sealed class RoutineRunner
 
     private readonly Runtime runtime;
     private readonly List<Routine> all = new();
+    // Routines ended since the last compaction, and whether any may be waiting seconds: a frame
+    // in which every routine waits a frame makes one pass over them, not three.
+    internal int ended;
+    private bool secondsWaiting;
 
     internal RoutineRunner(Runtime runtime) => this.runtime = runtime;
 
@@ -81,8 +99,10 @@ public sealed class RoutineRunner
     internal Routine Start(Component owner, IEnumerator body, Routine? reuse = null)
     {
         Routine routine;
-        if (reuse != null && reuse.Owner == owner && !reuse.IsRunning && !reuse.Listed)
+        if (reuse != null && reuse.Owner == owner && !reuse.IsRunning)
         {
+            if (reuse.Listed)
+                Unlist(reuse);
             routine = reuse;
             routine.Reuse(body);
         }
@@ -93,9 +113,23 @@ public sealed class RoutineRunner
         owner.routines.Add(routine);
         all.Add(routine);
         routine.Listed = true;
+        routine.Runner = this;
         Advance(routine);
         return routine;
     }
+
+    // An ended routine started again before the frame's compaction leaves a dead entry in its
+    // old place (the list may be being walked) and joins at the end, as a new one would.
+    private void Unlist(Routine routine)
+    {
+        int at = all.IndexOf(routine);
+        if (at >= 0)
+            all[at] = Gone;
+        routine.Owner.routines.Remove(routine);
+        routine.Listed = false;
+    }
+
+    private static readonly Routine Gone = new(null!, Array.Empty<object>().GetEnumerator()) { IsRunning = false };
 
     internal void StopAll(Component owner)
     {
@@ -112,6 +146,7 @@ public sealed class RoutineRunner
             r.Listed = false;
         }
         all.Clear();
+        ended = 0;
     }
 
     private void Advance(Routine r)
@@ -142,6 +177,7 @@ public sealed class RoutineRunner
                 break;
             case WaitSeconds s:
                 r.Kind = Routine.WaitKind.Seconds;
+                secondsWaiting = true;
                 r.ResumeAt = runtime.Time.SinceStart + s.Duration;
                 break;
             case Routine other:
@@ -163,11 +199,18 @@ public sealed class RoutineRunner
     {
         long frame = runtime.Time.Frame;
         int count = all.Count;
+        secondsWaiting = false;
         for (int i = 0; i < count; i++)
         {
             var r = all[i];
             if (!r.IsRunning || r.SteppedFrame >= frame)
+            {
+                if (r.Kind == Routine.WaitKind.Seconds && r.IsRunning)
+                    secondsWaiting = true;
                 continue;
+            }
+            if (r.Kind == Routine.WaitKind.Seconds)
+                secondsWaiting = true;
             if (r.Kind == Routine.WaitKind.Frame ||
                 (r.Kind == Routine.WaitKind.Other && (r.WaitingOn == null || !r.WaitingOn.IsRunning)))
                 Advance(r);
@@ -177,6 +220,8 @@ public sealed class RoutineRunner
     /// <summary>Resumes routines whose seconds-wait has run out.</summary>
     internal void ResumeSecondsWaits()
     {
+        if (!secondsWaiting)
+            return;
         long frame = runtime.Time.Frame;
         double now = runtime.Time.SinceStart + TimeEpsilon;
         int count = all.Count;
@@ -191,6 +236,9 @@ public sealed class RoutineRunner
     /// <summary>Drops ended routines, in place, keeping the order of the rest.</summary>
     internal void Compact()
     {
+        if (ended == 0)
+            return;
+        ended = 0;
         int write = 0;
         for (int read = 0; read < all.Count; read++)
         {
@@ -199,7 +247,7 @@ public sealed class RoutineRunner
             {
                 all[write++] = r;
             }
-            else
+            else if (r != Gone)
             {
                 r.Listed = false;
                 var owned = r.Owner.routines;

@@ -48,7 +48,13 @@ public abstract class Component
     public Scene Scene => SceneObject.Scene;
 
     /// <summary>The runtime the component's scene runs in.</summary>
-    protected Runtime Runtime => Scene.Runtime ?? throw new InvalidOperationException($"{GetType().Name} on '{SceneObject.Name}' is not in a running scene.");
+    protected Runtime Runtime => SceneObject.Scene.Runtime ?? NotRunning();
+
+    // Kept out of the getter so the getter stays small enough to inline: motions read the frame
+    // time through it every frame.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private Runtime NotRunning() =>
+        throw new InvalidOperationException($"{GetType().Name} on '{SceneObject.Name}' is not in a running scene.");
 
     protected FrameClock Time => Runtime.Time;
 

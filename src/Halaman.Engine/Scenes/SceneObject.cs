@@ -91,8 +91,7 @@ public sealed class SceneObject
             Scene.roots.Remove(this);
         attached = true;
         Parent = parent;
-        if (Scene.IsLive)
-            Scene.Updates.OrderChanged();
+        Scene.Updates.OrderChanged();
         if (parent != null)
             parent.children.Add(this);
         else
@@ -109,6 +108,7 @@ public sealed class SceneObject
             throw new InvalidOperationException($"{component.GetType().Name} is already on '{component.SceneObject.Name}'.");
         component.Attach(this);
         components.Add(component);
+        Scene.Updates.Added(component);
         if (ActiveInHierarchy)
             Scene.Runtime?.Lifecycle.ActivateAdded(component);
         return component;

@@ -21,6 +21,8 @@ internal sealed class UpdateLists
     private readonly List<Component> addFrame = new();
     private readonly List<Component> addAdvance = new();
     private bool orderStale;
+    private readonly List<Component> everyAdvancing = new();
+    private bool everyAdvancingStale = true;
 
     public UpdateLists(Scene scene) => this.scene = scene;
 
@@ -40,7 +42,49 @@ internal sealed class UpdateLists
     }
 
     /// <summary>An object moved in the tree: the order of the lists is rebuilt at the next sync.</summary>
-    public void OrderChanged() => orderStale = true;
+    public void OrderChanged()
+    {
+        orderStale = true;
+        everyAdvancingStale = true;
+    }
+
+    /// <summary>A component was added to an object of the scene.</summary>
+    public void Added(Component c)
+    {
+        if (c.advancing != null)
+            everyAdvancingStale = true;
+    }
+
+    /// <summary>
+    /// Every advancing component of the scene, on active objects or not, in tree order: what the
+    /// mixer follows (a hidden player still ends its play). Made again only after a component
+    /// was added or an object moved, so a steady frame walks no tree.
+    /// </summary>
+    public List<Component> EveryAdvancing()
+    {
+        if (everyAdvancingStale)
+        {
+            everyAdvancingStale = false;
+            everyAdvancing.Clear();
+            var roots = scene.roots;
+            for (int i = 0; i < roots.Count; i++)
+                CollectEvery(roots[i]);
+        }
+        return everyAdvancing;
+    }
+
+    private void CollectEvery(SceneObject o)
+    {
+        var list = o.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].advancing != null)
+                everyAdvancing.Add(list[i]);
+        }
+        var children = o.children;
+        for (int i = 0; i < children.Count; i++)
+            CollectEvery(children[i]);
+    }
 
     /// <summary>Drops everything (the scene stopped being live).</summary>
     public void Clear()

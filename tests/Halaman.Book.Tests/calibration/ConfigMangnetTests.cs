@@ -15,6 +15,7 @@ public sealed class ConfigMangnetTests : IDisposable
     private Button getCalib = null!;
     private InputField[] fields = null!;
     private ConfigMangnet editor = null!;
+    private Label status = null!;
 
     public void Dispose() => h.Dispose();
 
@@ -29,6 +30,8 @@ public sealed class ConfigMangnetTests : IDisposable
         getCalib = scene.CreateObject("GetCalib", canvas).AddComponent<Button>();
         fields = Keys.Select(k => scene.CreateObject(k, canvas).AddComponent<InputField>()).ToArray();
         editor = scene.CreateObject("Editor", canvas).AddComponent<ConfigMangnet>();
+        status = scene.CreateObject("Status", canvas).AddComponent<Label>();
+        editor.statusText = status;
         editor.debugText = value;
         editor.getCalibBtn = getCalib;
         (editor.pageCover, editor.page1_2, editor.page3_4, editor.page5_6, editor.page7_8) = (fields[0], fields[1], fields[2], fields[3], fields[4]);
@@ -47,6 +50,8 @@ public sealed class ConfigMangnetTests : IDisposable
     [InlineData("1,000", null)]
     [InlineData("NaN", null)]
     [InlineData("Infinity", null)]
+    [InlineData("-", null)]      // what a number field lets a reader leave behind
+    [InlineData(".", null)]
     [InlineData("1e39", null)]   // beyond a float: it would be infinite
     public void a_finished_edit_stores_a_finite_decimal_with_a_point_and_nothing_else(string typed, float? stored)
     {
@@ -56,6 +61,10 @@ public sealed class ConfigMangnetTests : IDisposable
         Assert.Equal(stored ?? 4.5f, h.Store.GetFloat("page_1_2"));
         Assert.Equal(typed, fields[1].Text);
         Assert.Equal(["page_1_2"], h.Store.List().Select(e => e.Key)); // no other key written
+        // The field keeps the typed text either way; the status line tells a stored bound from one that was not.
+        Assert.Equal(stored is { } v ? "Tersimpan: page_1_2 = " + ConfigMangnet.BoundText(v)
+            : "Tidak tersimpan: \"" + typed + "\" bukan angka (desimal dengan titik). page_1_2 tetap 4.5.", status.Text);
+        Assert.Equal(stored != null ? ConfigMangnet.StoredColor : ConfigMangnet.NotStoredColor, status.Color);
     }
 
     [Fact]

@@ -72,6 +72,16 @@ public class CalibrationGradesTests
         meter.Reset();
         meter.Add(3);
         Assert.Equal(0f, meter.Sigma);
+
+        // A page arriving: the peaks of the turn lie far above what came before and restart the measure.
+        meter.Reset();
+        foreach (double v in new double[] { 0, 1, 0 })
+            meter.Add(v);
+        meter.AddPeak(40);
+        meter.AddPeak(41);
+        meter.Add(40);
+        Assert.Equal(3, meter.Count);
+        Assert.Equal(0.577f, meter.Sigma, 3);
     }
 }
 

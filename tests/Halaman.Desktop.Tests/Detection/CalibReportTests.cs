@@ -38,6 +38,18 @@ public class CalibReportTests
         Assert.StartsWith("warning: spread 7-8 (page 4) is fair", warnings[1]);
     }
 
+    [Fact]
+    public void A_folder_without_a_store_reports_a_book_not_calibrated_and_is_left_as_it_was()
+    {
+        using var dir = new TempFolder();
+        string data = dir.Combine("data");
+        Directory.CreateDirectory(data);
+        var (code, output, err) = Run("calib", "report", "tarsika_dan_lumo", "--data-dir", data);
+        Assert.True(code == 0, err);
+        Assert.Equal(5, output.Split('\n').Count(l => l.EndsWith("  not calibrated", StringComparison.Ordinal)));
+        Assert.Empty(Directory.GetFileSystemEntries(data));
+    }
+
     [Theory]
     [InlineData("no_such_book", true, "no_such_book")]
     [InlineData("tarsika_dan_lumo", false, "does not exist")]

@@ -35,3 +35,27 @@ public class InterferenceRunTests
         Assert.DoesNotContain(lines, l => l.Contains("with the phone lifted", StringComparison.Ordinal));
     }
 }
+
+public class FixedLayoutInterferenceRunTests
+{
+    [Fact]
+    public void A_five_spread_cover_that_creeps_toward_its_bound_is_reported_once()
+    {
+        using var dir = new TempFolder();
+        string data = dir.Combine("data");
+        var sink = new StringWriter();
+        foreach (var (key, value) in new[] { ("page_cover", "15"), ("page_1_2", "57"), ("page_3_4", "110"), ("page_5_6", "166") })
+            Assert.Equal(0, CommandLine.Run(["prefs", "set", key, "float", value, "--data-dir", data], sink, sink));
+        // The cover bound of 15 lies about halfway to 1-2: a creep of more than 10 µT is reported, before 1-2 is read at 15.
+        string script = dir.File("s.script", """
+            @0.1 mag 18 -6 -42
+            @1 tap Canvas/MainMenuPanel/StartButton
+            @4 mag 18 -6 -28
+            @14 quit
+            """);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, CommandLine.Run(["run", "--headless", "--scene", "FixedLayoutBook", "--data-dir", data, "--script", script, "--log", "-"], output, error));
+        Assert.Single(output.ToString().Split('\n'), l => l.Contains("Cover reading drifted +1", StringComparison.Ordinal));
+    }
+}

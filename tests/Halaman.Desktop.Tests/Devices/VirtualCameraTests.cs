@@ -56,6 +56,51 @@ public class VirtualCameraTests
         Assert.Equal((6L, "other"), seen[^1]);
     }
 
+    private sealed class FakeWebcam : IDisposable
+    {
+        public int Disposed;
+
+        public void Dispose() => Disposed++;
+    }
+
+    [Fact]
+    public void A_webcam_s_frames_are_read_as_they_come_and_the_webcam_is_let_go_when_a_picture_replaces_it()
+    {
+        using var h = new Harness(0.1f);
+        h.Start(Harness.NewScene());
+        using var camera = new VirtualCamera(lockstep: true);
+        var qr = h.Runtime.Qr;
+        qr.Camera = camera;
+        var seen = new List<string>();
+        qr.ScanFinished += text =>
+        {
+            seen.Add(text);
+            qr.ResultFound = qr.ResultDelivered = false;
+        };
+        var webcam = new FakeWebcam();
+        camera.AttachWebcam(webcam, "test");
+        qr.StartScanning();
+
+        camera.OnLiveFrame(VirtualCamera.RenderCard("kartu_satu") with { Live = true });
+        h.Step();
+        camera.OnLiveFrame(new CameraFrame(64, 48, new byte[64 * 48], null, Live: true));
+        h.Step();
+        camera.OnLiveFrame(VirtualCamera.RenderCard("kartu_dua") with { Live = true });
+        h.Step();
+        Assert.Equal(["kartu_satu", "kartu_dua"], seen);
+        Assert.Equal("webcam test", camera.Source);
+
+        camera.ShowPicture(new CameraFrame(64, 48, new byte[64 * 48], null), "blank.png");
+        camera.OnLiveFrame(VirtualCamera.RenderCard("kartu_tiga") with { Live = true }); // a frame in flight as it was let go
+        h.Step();
+        Assert.Equal(2, seen.Count);
+        Assert.Equal((1, "picture blank.png", true), (webcam.Disposed, camera.Source, camera.ShowsPicture));
+
+        camera.ShowTable();
+        h.Step();
+        Assert.Equal(("table", false, null), (camera.Source, camera.ShowsPicture, camera.Frame));
+    }
+
     [Fact]
     public void A_card_can_be_written_as_a_png()
     {

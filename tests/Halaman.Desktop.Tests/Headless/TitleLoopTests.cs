@@ -58,7 +58,10 @@ public class TitleLoopTests
     [Theory]
     [InlineData("TarsikaDanLumo")]
     [InlineData("AnimationGallery")]
-    public void The_back_key_in_the_book_and_the_gallery_goes_to_the_title_without_quitting_it(string scene)
+    [InlineData("BookCalibration")]
+    [InlineData("FixedLayoutBook")]
+    [InlineData("MagnetThresholds")]
+    public void The_back_key_in_every_screen_but_the_title_goes_to_the_title_without_quitting_it(string scene)
     {
         using var dir = new TempFolder();
         string script = dir.File("back.txt", """

@@ -142,4 +142,21 @@ public sealed class AudioMixerTests : IDisposable
         var left = Run(2);
         Assert.Equal(0.75f * RampAt(100), left[100], tolerance: 1e-5f);
     }
+
+    [Fact]
+    public void A_player_added_or_moved_while_the_scene_plays_is_heard_at_once()
+    {
+        h.Start(scene);
+        Run(2);
+        Assert.All(Run(1), v => Assert.Equal(0f, v));   // nothing plays yet
+
+        var late = scene.CreateObject("Late").AddComponent<AudioPlayer>();
+        late.Clip = Ramp;
+        late.Play();
+        Assert.Contains(Run(1), v => v > 0f);
+
+        var holder = scene.CreateObject("Holder");
+        late.SceneObject.SetParent(holder);
+        Assert.Contains(Run(1), v => v > 0f);
+    }
 }

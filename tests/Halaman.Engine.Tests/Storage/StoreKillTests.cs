@@ -66,7 +66,9 @@ public sealed class StoreKillTests(ITestOutputHelper output) : IDisposable
     private Process StartWriter(string prefix)
     {
         string self = typeof(StoreWriter).Assembly.Location;
-        var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
+        // The test host runs under the dotnet host (or as its own program, then dotnet is on the PATH).
+        string host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var psi = new ProcessStartInfo(host)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

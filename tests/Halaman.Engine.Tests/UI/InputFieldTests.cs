@@ -69,6 +69,23 @@ public sealed class InputFieldTests : IDisposable
         Assert.Single(finished);
     }
 
+    [Fact]
+    public void Leaving_the_screen_while_typing_finishes_the_edit_before_the_screen_goes()
+    {
+        // The back key leaves a screen without a tap elsewhere: what was typed still counts,
+        // and its handler runs while the field's own screen is still the one running.
+        bool live = false;
+        field.EditFinished += _ => live = field.SceneObject.Scene.IsLive;
+        h.Tap(field.SceneObject);
+        Type("12.5");
+        h.Runtime.LoadScene(Harness.NewScene("Next"));
+        Assert.Equal(new[] { "12.5" }, finished);
+        Assert.True(live);
+        Assert.Null(h.Runtime.Ui.Focused);
+        h.Step();
+        Assert.Single(finished);
+    }
+
     [Theory]
     [InlineData(InputContentType.IntegerNumber, "-1a2.5", "-125")]
     [InlineData(InputContentType.DecimalNumber, "-1a2.5.3", "-12.53")]
