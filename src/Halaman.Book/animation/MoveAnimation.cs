@@ -18,7 +18,7 @@ public sealed class MoveAnimation : Component
     public float speed = 5f;
     private Vector2 defaultPosition;
     private bool playing;
-    private readonly List<(Routine Routine, Vector2 Where)> running = new();
+    private readonly List<MoveRun> runs = new();
 
     public void setDefaultPosition(Vector2 position) => defaultPosition = position;
 
@@ -40,31 +40,64 @@ public sealed class MoveAnimation : Component
     {
         // Two moves pulling toward different targets would hold the object between them for
         // ever, playing all the while; the newer target wins instead.
-        running.RemoveAll(m => !m.Routine.IsRunning);
-        foreach (var m in running)
+        foreach (var run in runs)
         {
-            if (m.Where != where)
-                StopRoutine(m.Routine);
+            if (run.IsRunning && run.Where != where)
+                StopRoutine(run.Handle);
         }
-        running.RemoveAll(m => !m.Routine.IsRunning);
         playing = true;
-        if (StartRoutine(MoveRoutine(where)) is { } routine)
-            running.Add((routine, where));
-        else
+        // A finished run is started again rather than a new one made, so moving again and
+        // again allocates nothing.
+        MoveRun? free = null;
+        foreach (var run in runs)
+        {
+            if (!run.IsRunning)
+            {
+                free = run;
+                break;
+            }
+        }
+        if (free == null)
+            runs.Add(free = new MoveRun(this));
+        if (StartRoutine(free.Begin(where), ref free.Handle) == null)
             playing = false;
     }
 
-    private IEnumerator MoveRoutine(Vector2 where)
+    /// <summary>One move: toward its target by the speed each frame, then set exactly on it.</summary>
+    private sealed class MoveRun(MoveAnimation owner) : IEnumerator
     {
-        while (true)
+        public Routine? Handle;
+        public Vector2 Where;
+        private bool done;
+
+        public bool IsRunning => Handle is { IsRunning: true };
+
+        public MoveRun Begin(Vector2 where)
         {
-            Vector2 pos = SceneObject.Rect.AnchoredPosition;
-            if (!Stepping.Approach(ref pos, where, speed * 100f * Time.DeltaTime, Threshold))
-                break;
-            SceneObject.Rect.AnchoredPosition = pos;
-            yield return null;
+            Where = where;
+            done = false;
+            return this;
         }
-        SceneObject.Rect.AnchoredPosition = where;
-        playing = false;
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (done)
+                return false;
+            var rect = owner.SceneObject.Rect;
+            Vector2 pos = rect.AnchoredPosition;
+            if (Stepping.Approach(ref pos, Where, owner.speed * 100f * owner.Time.DeltaTime, Threshold))
+            {
+                rect.AnchoredPosition = pos;
+                return true;
+            }
+            rect.AnchoredPosition = Where;
+            owner.playing = false;
+            done = true;
+            return false;
+        }
+
+        public void Reset() => done = false;
     }
 }

@@ -88,6 +88,10 @@ public sealed class CalibrationBookPicker : Component, IBookIdentity
         var book = books[index];
         SetText(bookTitleText, book.title.Length > 0 ? book.title : book.bookId);
         ShowRanges();
+        // The wizard's result line still shows the last page measured, maybe of another book;
+        // a fresh run starts with it empty.
+        if (wizard?.valueText != null)
+            wizard.valueText.Text = "";
         wizard?.InitCalibration(book.bookId, book.totalPages);
     }
 

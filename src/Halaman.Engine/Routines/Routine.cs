@@ -99,8 +99,10 @@ public sealed class RoutineRunner
     internal Routine Start(Component owner, IEnumerator body, Routine? reuse = null)
     {
         Routine routine;
-        if (reuse != null && reuse.Owner == owner && !reuse.IsRunning && !reuse.Listed)
+        if (reuse != null && reuse.Owner == owner && !reuse.IsRunning)
         {
+            if (reuse.Listed)
+                Unlist(reuse);
             routine = reuse;
             routine.Reuse(body);
         }
@@ -115,6 +117,19 @@ public sealed class RoutineRunner
         Advance(routine);
         return routine;
     }
+
+    // An ended routine started again before the frame's compaction leaves a dead entry in its
+    // old place (the list may be being walked) and joins at the end, as a new one would.
+    private void Unlist(Routine routine)
+    {
+        int at = all.IndexOf(routine);
+        if (at >= 0)
+            all[at] = Gone;
+        routine.Owner.routines.Remove(routine);
+        routine.Listed = false;
+    }
+
+    private static readonly Routine Gone = new(null!, Array.Empty<object>().GetEnumerator()) { IsRunning = false };
 
     internal void StopAll(Component owner)
     {
@@ -232,7 +247,7 @@ public sealed class RoutineRunner
             {
                 all[write++] = r;
             }
-            else
+            else if (r != Gone)
             {
                 r.Listed = false;
                 var owned = r.Owner.routines;

@@ -14,14 +14,21 @@ public sealed class CalibrationBookPickerTests : CalibrationTestBase, IDisposabl
 
     public void Dispose() => h.Dispose();
 
+    private BookCalibration wizard = null!;
+
     private void Open(params (string Id, int Pages)[] books)
     {
         var scene = Harness.NewScene("BookCalibration");
         var canvas = scene.CreateObject("Canvas");
+        var panel = scene.CreateObject("Wizard", canvas, active: false);
+        wizard = panel.AddComponent<BookCalibration>();
+        wizard.labelText = scene.CreateObject("Instruction", panel).AddComponent<Label>();
+        wizard.valueText = scene.CreateObject("Value", panel).AddComponent<Label>();
         ranges = scene.CreateObject("Ranges", canvas).AddComponent<Label>();
         buttons = books.Select(b => scene.CreateObject(b.Id, canvas).AddComponent<Button>()).ToArray();
         picker = scene.CreateObject("Picker", canvas).AddComponent<CalibrationBookPicker>();
         picker.rangesText = ranges;
+        picker.wizard = wizard;
         picker.books = books.Select((b, i) => new CalibrationBookPicker.BookEntry
         {
             bookId = b.Id, title = b.Id.ToUpperInvariant(), totalPages = b.Pages, button = buttons[i],
@@ -50,6 +57,16 @@ public sealed class CalibrationBookPickerTests : CalibrationTestBase, IDisposabl
         buttons[1].Click();
         Assert.Equal("b", ((Halaman.Engine.Scenes.IBookIdentity)picker).BookId);
         Assert.Equal("<b>B</b>  <color=#ffb061>belum lengkap</color>\nDasar (sampul): -\nHalaman 1: -", ranges.Text);
+    }
+
+    [Fact]
+    public void picking_another_book_starts_its_run_without_the_last_result_of_the_one_before()
+    {
+        Open(("a", 1), ("b", 1));
+        buttons[0].Click();
+        wizard.valueText!.Text = BookCalibration.ResultText(0f, 43.08f);   // the cover of "a" measured
+        buttons[1].Click();
+        Assert.Equal(("b", BookCalibration.CoverInstructionText, ""), (wizard.bookId, wizard.labelText!.Text, wizard.valueText.Text));
     }
 
     [Theory]

@@ -43,4 +43,29 @@ public class DelayedCallTests
         Assert.Contains("Probe", ex.Message);
         Assert.Contains("'Pnig'", ex.Message);
     }
+
+    [Fact]
+    public void Private_operations_and_operations_that_return_a_value_can_be_scheduled_and_reused_records_fire_right()
+    {
+        using var h = new Harness(0.1f);
+        var c = h.StartWith<Counter>();
+        for (int round = 0; round < 3; round++)
+        {
+            c.Schedule("Tick", 0.1f);
+            c.Schedule(nameof(Counter.Next), 0.2f);
+            h.Step(3);
+        }
+        Assert.Equal((3, 3), (c.Ticks, c.Nexts));
+        Assert.Equal(0, h.Runtime.DelayedCalls.Count);
+    }
+
+    private sealed class Counter : Halaman.Engine.Scenes.Component
+    {
+        public int Ticks;
+        public int Nexts;
+
+        private void Tick() => Ticks++;
+
+        public int Next() => ++Nexts;
+    }
 }

@@ -164,7 +164,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void A_routine_started_again_through_its_handle_reuses_it_only_once_it_has_left_the_runner()
+    public void A_routine_started_again_through_its_handle_is_reused_and_runs_like_a_new_one()
     {
         using var h = new Harness(0.1f);
         var r = h.StartWith<Restarter>();
@@ -181,15 +181,18 @@ public class RoutineTests
         h.Step();
         Assert.False(first.IsRunning);
 
-        // Stopped and started again in one frame: the old one is still in the runner, so a new one starts.
+        // Stopped and started again in one frame, before the runner drops it: reused as well, and
+        // it steps once a frame like a new one.
         r.Run(Frames(2));
         var running = r.Handle!;
         r.StopAllRoutines();
-        r.Run(Frames(1));
-        Assert.NotSame(running, r.Handle);
+        r.Run(Frames(2));
+        Assert.Same(running, r.Handle);
+        Assert.Equal(1, h.Runtime.Routines.Count);
+        h.Step();
+        Assert.True(running.IsRunning);
+        h.Step();
         Assert.False(running.IsRunning);
-        h.Step(2);
-        Assert.False(r.Handle!.IsRunning);
         Assert.Equal(0, h.Runtime.Routines.Count);
     }
 
