@@ -41,11 +41,10 @@ public abstract class RealSceneBenchmark
     protected void StepSeconds(double seconds)
     {
         for (double t = 0; t < seconds; t += Dt)
-            Frame();
+            StepFrame();
     }
 
-    [Benchmark]
-    public int Frame()
+    protected int StepFrame()
     {
         Runtime.Step(Dt);
         return mixer.Render(Runtime.CurrentScene, Dt).Length;
@@ -74,6 +73,9 @@ public class ReadingSceneBenchmark : RealSceneBenchmark
             throw new InvalidOperationException("The page was not detected: " + string.Join("\n", Runtime.Log.Tail.Texts.TakeLast(20)));
     }
 
+    [Benchmark]
+    public int Frame() => StepFrame();
+
     protected override void Before()
     {
         for (int k = 0; k < SpreadZ.Length; k++)
@@ -92,6 +94,9 @@ public class GallerySceneBenchmark : RealSceneBenchmark
         Open("AnimationGallery");
         StepSeconds(3);
     }
+
+    [Benchmark]
+    public int Frame() => StepFrame();
 }
 
 /// <summary>

@@ -59,9 +59,6 @@ public sealed class MagneticValue : Component, IBookIdentity
     public int confirmingPage2 = -1;
     public int pageTransitionGauge;
 
-    // The bounds as the store held them when detection last started (see ReadBounds).
-    private float pageCover, page1_2, page3_4, page5_6;
-
     string IBookIdentity.BookId => bookId;
 
     protected override void OnCreate() => InitializeObject();
@@ -77,7 +74,6 @@ public sealed class MagneticValue : Component, IBookIdentity
         Sensors.MagnetometerEnabled = true;
         FalseObject();
         currentPage = -1;
-        ReadBounds();
     }
 
     protected override void OnFrame()
@@ -100,7 +96,6 @@ public sealed class MagneticValue : Component, IBookIdentity
         calibrationValue = magnetValue;
         if (!calibrationStatus)
             calibrationStatus = true;
-        ReadBounds();
     }
 
     /// <summary>Steps to the next spread by hand, from the last back to the cover.</summary>
@@ -120,17 +115,22 @@ public sealed class MagneticValue : Component, IBookIdentity
             bookContent[i]?.modelBook?.SetActive(false);
     }
 
-    /// <summary>The spread a reading belongs to: the first bound, in order, it does not pass.</summary>
+    /// <summary>
+    /// The spread a reading belongs to: the first bound, in order, it does not pass. Each bound
+    /// is read from the store only when it is compared, so a bound changed while the book is
+    /// read (by the threshold editor, a script, or another process) counts from the next frame;
+    /// the store answers from memory while its file is unchanged, so this costs no garbage.
+    /// </summary>
     public int CandidateFor(int reading)
     {
         float r = reading, b = calibrationValue;
-        if (r <= pageCover + b)
+        if (r <= Store.GetFloat(PageCoverKey, 0f) + b)
             return 0;
-        if (r <= page1_2 + b)
+        if (r <= Store.GetFloat(Page1_2Key, 0f) + b)
             return 1;
-        if (r <= page3_4 + b)
+        if (r <= Store.GetFloat(Page3_4Key, 0f) + b)
             return 2;
-        if (r <= page5_6 + b)
+        if (r <= Store.GetFloat(Page5_6Key, 0f) + b)
             return 3;
         return 4;
     }
@@ -207,17 +207,5 @@ public sealed class MagneticValue : Component, IBookIdentity
         delayStatus = true;
         pageBefore = page;
         delay = 0f;
-    }
-
-    // Nothing in a reading scene writes the bounds, so they are read when detection starts
-    // (and at start-up) rather than from the store on every frame, which would cost a query
-    // and its garbage per bound per frame; an edit in the threshold editor is seen by the
-    // next Calibration.
-    private void ReadBounds()
-    {
-        pageCover = Store.GetFloat(PageCoverKey, 0f);
-        page1_2 = Store.GetFloat(Page1_2Key, 0f);
-        page3_4 = Store.GetFloat(Page3_4Key, 0f);
-        page5_6 = Store.GetFloat(Page5_6Key, 0f);
     }
 }

@@ -95,6 +95,11 @@ public sealed class MagneticBookCalibration : Component
     private IEnumerator Sample()
     {
         string info = SamplingText(PageLabel(currentContent));
+        // The texts of every second the reader can see, made once per page: the loop below runs
+        // every frame and only picks one.
+        var countdown = new string[(int)SampleSeconds + 1];
+        for (int i = 0; i < countdown.Length; i++)
+            countdown[i] = info + i.ToString(CultureInfo.InvariantCulture);
         float waitTime = SampleSeconds;
         int calibrationValue = Relative();
         // The spread of the readings is kept beside the value; the value itself stays the largest.
@@ -109,7 +114,8 @@ public sealed class MagneticBookCalibration : Component
             else
                 noise.Add(v);
             waitTime -= Time.DeltaTime;
-            SetInfo(info + ((int)waitTime).ToString(CultureInfo.InvariantCulture));
+            // Truncated toward zero, so the last frame (a little below 0) still shows 0.
+            SetInfo(countdown[Math.Clamp((int)waitTime, 0, countdown.Length - 1)]);
             yield return null;
         }
 

@@ -130,7 +130,7 @@ public sealed record BookProfile(
     private sealed class Reader(string source)
     {
         public BookProfileException Fail(string path, string problem) =>
-            new($"Book profile \"{source}\", at {path}: {problem}.");
+            new($"Book profile \"{source}\", at {path}: {problem}" + (problem.EndsWith('?') ? "" : "."));
 
         public void CheckKeys(JsonElement obj, string path, string[] allowed, string what)
         {

@@ -11,10 +11,10 @@ namespace Halaman.Desktop.Devices;
 /// local-threshold binarizer, the global-histogram one (better on soft, blurred edges), the
 /// frame scaled up twice (a code of 3-5 pixels per module has finder patterns too thin for
 /// the reader's block thresholds), a light-on-dark code, a search for the fourth corner of a
-/// tilted code, and last the frame sharpened and scaled up (out of focus). It stops at the
-/// first text; error correction keeps every pass from reading a wrong one. Decoding
-/// allocates and a frame with no code takes every pass, so it runs on the camera's worker
-/// thread, never on the frame thread.
+/// tilted code, and last the frame sharpened and scaled up (out of focus), smoothed first
+/// when grainy. It stops at the first text; error correction keeps every pass from reading a
+/// wrong one. Decoding allocates and a frame with no code takes every pass, so it runs on the
+/// camera's worker thread, never on the frame thread.
 /// </summary>
 public static class QrDecoder
 {
@@ -53,9 +53,33 @@ public static class QrDecoder
         // Out of focus: edges sharpened back (an unsharp mask the width of the blur), then at twice the scale.
         var sharp = ScaleUp(Sharpen(luminance, width, height), width, height);
         var sharpSource = new PlanarYUVLuminanceSource(sharp, width * 2, height * 2, 0, 0, width * 2, height * 2, false);
-        return Read(reader, new HybridBinarizer(sharpSource))
+        if ((Read(reader, new HybridBinarizer(sharpSource))
             ?? Read(reader, new GlobalHistogramBinarizer(sharpSource))
-            ?? ReadTilted(new HybridBinarizer(sharpSource));
+            ?? ReadTilted(new HybridBinarizer(sharpSource))) is { } focused)
+            return focused;
+        // Out of focus and grainy (dim light): the grain smoothed away first, or sharpening makes it worse.
+        var calm = ScaleUp(Sharpen(Smooth(luminance, width, height), width, height), width, height);
+        var calmSource = new PlanarYUVLuminanceSource(calm, width * 2, height * 2, 0, 0, width * 2, height * 2, false);
+        return Read(reader, new HybridBinarizer(calmSource)) ?? Read(reader, new GlobalHistogramBinarizer(calmSource));
+    }
+
+    /// <summary>The frame through a small 3x3 binomial filter, which takes off sensor grain and little else.</summary>
+    private static byte[] Smooth(byte[] y, int width, int height)
+    {
+        var smooth = new byte[width * height];
+        for (int r = 0; r < height; r++)
+        {
+            int up = Math.Max(r - 1, 0) * width, mid = r * width, down = Math.Min(r + 1, height - 1) * width;
+            for (int c = 0; c < width; c++)
+            {
+                int left = Math.Max(c - 1, 0), right = Math.Min(c + 1, width - 1);
+                int sum = y[up + left] + 2 * y[up + c] + y[up + right]
+                    + 2 * y[mid + left] + 4 * y[mid + c] + 2 * y[mid + right]
+                    + y[down + left] + 2 * y[down + c] + y[down + right];
+                smooth[mid + c] = (byte)((sum + 8) >> 4);
+            }
+        }
+        return smooth;
     }
 
     /// <summary>The frame with its edges steepened: itself plus 1.5 times its difference from a blurred copy.</summary>

@@ -19,6 +19,12 @@ internal static class PictureMips
     /// <summary>The levels below the picture itself, largest first (made now when not prepared).</summary>
     public static byte[][] Levels(ImageAsset picture) => Made.GetValue(picture, Build);
 
+    /// <summary>The levels when they were prepared ahead; otherwise the GPU makes them, which is quicker there.</summary>
+    public static bool TryPrepared(ImageAsset picture, out byte[][] levels) => Made.TryGetValue(picture, out levels!);
+
+    /// <summary>Lets the levels go once they are on the GPU.</summary>
+    public static void Forget(ImageAsset picture) => Made.Remove(picture);
+
     /// <summary>The width and height of level <paramref name="level"/> (0 is the picture itself).</summary>
     public static (int Width, int Height) Size(ImageAsset picture, int level) =>
         (Math.Max(1, picture.Width >> level), Math.Max(1, picture.Height >> level));

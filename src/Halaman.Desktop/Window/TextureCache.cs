@@ -19,38 +19,51 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         if (textures.TryGetValue(asset, out var holder))
             return holder.Texture;
-        // Pictures are usually drawn smaller than they are: mipmaps keep them smooth. The levels
-        // are made on the CPU (for the start scene ahead of time, see PictureMips) and go up with
-        // the picture in one upload.
-        var levels = PictureMips.Levels(asset);
-        long total = asset.Rgba.Length;
-        foreach (var level in levels)
-            total += level.Length;
-        var chain = new byte[total];
-        asset.Rgba.CopyTo(chain, 0);
-        long at = asset.Rgba.Length;
-        foreach (var level in levels)
-        {
-            level.CopyTo(chain, at);
-            at += level.Length;
-        }
+        // Pictures are usually drawn smaller than they are: mipmaps keep them smooth. The start
+        // scene's were made on the CPU ahead of time (see PictureMips) and go up with the picture
+        // in one upload; for the others the GPU makes them once the picture is up.
         Texture2D texture;
-        fixed (byte* data = chain)
+        if (PictureMips.TryPrepared(asset, out var levels))
+        {
+            long total = asset.Rgba.Length;
+            foreach (var level in levels)
+                total += level.Length;
+            var chain = new byte[total];
+            asset.Rgba.CopyTo(chain, 0);
+            long at = asset.Rgba.Length;
+            foreach (var level in levels)
+            {
+                level.CopyTo(chain, at);
+                at += level.Length;
+            }
+            texture = Upload(chain, asset, levels.Length + 1);
+            PictureMips.Forget(asset);
+        }
+        else
+        {
+            texture = Upload(asset.Rgba, asset, 1);
+            Raylib.GenTextureMipmaps(ref texture);
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        textures.Add(asset, new Holder { Texture = texture });
+        all.Add(texture);
+        return texture;
+    }
+
+    private static Texture2D Upload(byte[] pixels, ImageAsset asset, int mipmaps)
+    {
+        fixed (byte* data = pixels)
         {
             var image = new Image
             {
                 Data = data,
                 Width = asset.Width,
                 Height = asset.Height,
-                Mipmaps = levels.Length + 1,
+                Mipmaps = mipmaps,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            texture = Raylib.LoadTextureFromImage(image);
+            return Raylib.LoadTextureFromImage(image);
         }
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        textures.Add(asset, new Holder { Texture = texture });
-        all.Add(texture);
-        return texture;
     }
 
     public void Dispose()

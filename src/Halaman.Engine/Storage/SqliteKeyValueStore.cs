@@ -39,6 +39,15 @@ public sealed class StoreException : Exception
 /// touched. A read-only store opens for reading.
 /// Reads and writes never throw: a read that fails gives the default, a write that fails returns
 /// false and raises <see cref="WriteFailed"/>, so components go on and the host can say so.
+/// <para>
+/// Components read values every frame, so reads come from an in-process copy of the entries
+/// asked for (an absent key included): a read of a known key costs one check of SQLite's
+/// <c>data_version</c>, which moves only when another connection (another process, another
+/// store on the same file) committed a change; then the copy is dropped and read again. This
+/// store's own writes and deletes update the copy once they are committed, and a write that
+/// fails forgets the key, so the next read asks the file. A read allocates nothing while
+/// nothing changed.
+/// </para>
 /// </summary>
 public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 {
@@ -52,11 +61,20 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private static readonly string[] Columns = ["key", "kind", "ivalue", "fvalue", "tvalue"];
 
     private readonly SqliteConnection connection;
-    private readonly SqliteCommand hasCommand;
     private readonly SqliteCommand getCommand;
     private readonly SqliteCommand setCommand;
     private readonly SqliteCommand deleteCommand;
     private readonly int lockSeconds;
+
+    // Entries as last read or written here; null means the key is absent from the file.
+    private readonly Dictionary<string, StoredEntry?> cache = new(StringComparer.Ordinal);
+    // "PRAGMA data_version" on this connection, prepared once and stepped through the raw API:
+    // the managed command would allocate a reader and box the value on every check.
+    private readonly SQLitePCL.sqlite3_stmt? versionStatement;
+    private long knownVersion = -1;
+
+    /// <summary>Entries kept in memory at most; past this the copy starts over (keys are few in practice).</summary>
+    internal const int CacheLimit = 4096;
 
     /// <summary>Opens (or makes) the store in <paramref name="directory"/>. Throws <see cref="StoreException"/> when it cannot.</summary>
     /// <param name="directory">The data folder; made when missing.</param>
@@ -70,13 +88,24 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         if (Directory.Exists(FilePath))
             throw new StoreException(StoreProblem.BadFolder, $"{FilePath} is a folder, but the store keeps its file under that name; move the folder away or give another --data-dir.");
         connection = OpenOrRecover(FilePath, log);
-        hasCommand = Prepare("SELECT 1 FROM kv WHERE key = $key", "$key");
         getCommand = Prepare("SELECT kind, ivalue, fvalue, tvalue FROM kv WHERE key = $key", "$key");
         setCommand = Prepare(
             "INSERT INTO kv(key, kind, ivalue, fvalue, tvalue) VALUES($key, $kind, $i, $f, $t) " +
             "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, ivalue = excluded.ivalue, fvalue = excluded.fvalue, tvalue = excluded.tvalue",
             "$key", "$kind", "$i", "$f", "$t");
         deleteCommand = Prepare("DELETE FROM kv WHERE key = $key", "$key");
+        versionStatement = PrepareVersion(connection);
+    }
+
+    private static SQLitePCL.sqlite3_stmt? PrepareVersion(SqliteConnection connection)
+    {
+        if (connection.Handle is not { } db)
+            return null;
+        int rc = SQLitePCL.raw.sqlite3_prepare_v2(db, "PRAGMA data_version", out var statement);
+        if (rc == SQLitePCL.raw.SQLITE_OK)
+            return statement;
+        statement?.Dispose();
+        return null; // every read then asks the file, as if the copy were always stale
     }
 
     /// <summary>Full path of the database file.</summary>
@@ -362,35 +391,60 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         return command;
     }
 
-    public bool HasKey(string key)
-    {
-        try
-        {
-            hasCommand.Parameters[0].Value = key;
-            return hasCommand.ExecuteScalar() is not null;
-        }
-        catch (SqliteException ex)
-        {
-            LastProblem = Describe(ex);
-            return false;
-        }
-    }
+    public bool HasKey(string key) => Read(key) is not null;
 
     private StoredEntry? Read(string key)
     {
+        if (CacheIsCurrent() && cache.TryGetValue(key, out var known))
+            return known;
+        StoredEntry? entry;
         try
         {
             getCommand.Parameters[0].Value = key;
             using var reader = getCommand.ExecuteReader();
-            if (!reader.Read())
-                return null;
-            return ReadEntry(key, reader, 0);
+            entry = reader.Read() ? ReadEntry(key, reader, 0) : null;
         }
         catch (SqliteException ex)
         {
             LastProblem = Describe(ex);
+            cache.Remove(key);
             return null;
         }
+        Remember(key, entry);
+        return entry;
+    }
+
+    /// <summary>
+    /// True when no other connection committed a change since the copy was last checked. Asked
+    /// before the file is read, so a change that lands between the check and the read only
+    /// costs one more read at the next check, never a stale entry kept as current.
+    /// </summary>
+    private bool CacheIsCurrent()
+    {
+        var statement = versionStatement;
+        if (statement == null)
+        {
+            cache.Clear();
+            return false;
+        }
+        int rc = SQLitePCL.raw.sqlite3_step(statement);
+        long version = rc == SQLitePCL.raw.SQLITE_ROW ? SQLitePCL.raw.sqlite3_column_int64(statement, 0) : -1;
+        // Ends the read transaction the step began, so this connection never pins an old snapshot.
+        SQLitePCL.raw.sqlite3_reset(statement);
+        if (version >= 0 && version == knownVersion)
+            return true;
+        // Changed elsewhere, or unknown (locked, damaged): forget everything and ask the file,
+        // which waits for a lock and reports a failure the way a read always has.
+        cache.Clear();
+        knownVersion = version;
+        return false;
+    }
+
+    private void Remember(string key, StoredEntry? entry)
+    {
+        if (cache.Count >= CacheLimit && !cache.ContainsKey(key))
+            cache.Clear();
+        cache[key] = entry;
     }
 
     private static StoredEntry ReadEntry(string key, SqliteDataReader reader, int offset)
@@ -429,12 +483,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             setCommand.Parameters[3].Value = (object?)f ?? DBNull.Value;
             setCommand.Parameters[4].Value = (object?)t ?? DBNull.Value;
             setCommand.ExecuteNonQuery();
-            return true;
         }
         catch (SqliteException ex)
         {
             return Failed(key, Describe(ex));
         }
+        Remember(key, new StoredEntry(key, kind, i ?? 0, f ?? 0, t));
+        return true;
     }
 
     public bool Delete(string key) => TryDelete(key) == true;
@@ -447,20 +502,25 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             Failed(key, $"the store {FilePath} is read-only.");
             return null;
         }
+        bool removed;
         try
         {
             deleteCommand.Parameters[0].Value = key;
-            return deleteCommand.ExecuteNonQuery() > 0;
+            removed = deleteCommand.ExecuteNonQuery() > 0;
         }
         catch (SqliteException ex)
         {
             Failed(key, Describe(ex));
             return null;
         }
+        Remember(key, null);
+        return removed;
     }
 
     private bool Failed(string key, string reason)
     {
+        // Whatever the file holds now, it is not known here: the next read asks it.
+        cache.Remove(key);
         LastProblem = reason;
         WriteFailed?.Invoke(key, reason);
         return false;
@@ -512,7 +572,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     public void Dispose()
     {
-        hasCommand.Dispose();
+        versionStatement?.Dispose();
         getCommand.Dispose();
         setCommand.Dispose();
         deleteCommand.Dispose();

@@ -1,4 +1,6 @@
+using Halaman.Book.Calibration;
 using Halaman.Engine.Input;
+using Halaman.Engine.Storage;
 
 namespace Halaman.Book.Tests.Calibration;
 
@@ -27,6 +29,32 @@ public class MagneticValueTests
         Assert.Equal(spread, f.Detector.page);
         Assert.Equal(spread, f.Shown);
         Assert.False(f.Loading);
+    }
+
+    // Bounds [10, 40, 90, 140] and a reading 30 over the base: pages 1-2 until a bound moves.
+    [Theory]
+    [InlineData("same store", MagneticValue.Page1_2Key, 20f, 2)]
+    [InlineData("same store", MagneticValue.PageCoverKey, 35f, 0)]
+    [InlineData("another connection", MagneticValue.Page1_2Key, 20f, 2)]
+    [InlineData("another connection", MagneticValue.PageCoverKey, 30f, 0)] // equal: the lower spread
+    [InlineData("another connection", MagneticValue.Page1_2Key, null, 2)]  // deleted: 0, passed
+    public void a_bound_changed_while_detecting_changes_the_candidate_on_the_next_frame(string writer, string key, float? value, int candidate)
+    {
+        using var f = new DetectorFixture(Bounds);
+        f.Calibrate();
+        f.Field(DetectorFixture.Base + 30);
+        f.Step(11);
+        Assert.Equal(1, f.Detector.confirmingPage);
+        Assert.Equal(1, f.Shown);
+
+        using var other = writer == "another connection" ? new SqliteKeyValueStore(f.Ui.Harness.DataDirectory!) : null;
+        IKeyValueStore store = other ?? f.Ui.Harness.Store;
+        Assert.True(value is { } v ? store.SetFloat(key, v) : store.Delete(key));
+        f.Step();
+        Assert.Equal(candidate, f.Detector.confirmingPage);
+        Assert.Equal(0, f.Detector.pageTransitionGauge);
+        f.Step(10);
+        Assert.Equal(candidate, f.Detector.page);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public class QrDecoderTests
     [InlineData("tarsika_dan_lumo", 4.2f, 18f, -6f, 4f, 1.3f, 8f, 0.45f, false)]
     [InlineData("buku_42", 7.4f, 12f, -1.5f, -14.5f, 0.6f, 7f, 0.72f, false)]
     [InlineData("seri_hewan_01", 7.9f, 6.5f, -2.4f, -13.7f, 0.35f, 3.5f, 0.69f, false)]
-    [InlineData("kancil_dan_buaya", 4.5f, -25f, 10f, 0f, 1.0f, 10f, 0.35f, false)]
+    [InlineData("kancil_dan_buaya", 4.5f, -25f, 10f, 0f, 1.4f, 10f, 0.35f, false)]
     [InlineData("tarsika_dan_lumo", 4.17f, -19.7f, -8f, 1.3f, 1.4f, 6.3f, 0.74f, false)]
     [InlineData("tarsika_dan_lumo", 6f, 10f, 0f, 0f, 0.5f, 4f, 0.9f, true)]
     public void Hard_cards_read_back_to_their_text(string text, float ppm, float rotation, float tiltX, float tiltY, float blur, float noise, float contrast, bool inverted)

@@ -86,6 +86,8 @@ public class VirtualBookTests
         Assert.StartsWith("Book profile \"bad.book.json\"", ex.Message);
         Assert.Contains(expected, ex.Message);
         Assert.DoesNotContain("\n", ex.Message);
+        // One sentence ends once: a question stays a question, with no stop after it.
+        Assert.DoesNotMatch(@"[.?]\.$", ex.Message);
     }
 
     [Fact]

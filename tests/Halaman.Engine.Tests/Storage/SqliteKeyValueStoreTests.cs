@@ -55,6 +55,77 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         store.Dispose();
     }
 
+    // Reads are answered from memory while the file is unchanged; every change another
+    // connection commits (another store on the file, another program) must show on the next read.
+    [Theory]
+    [InlineData("second store")]
+    [InlineData("another program")]
+    public void A_value_once_read_follows_every_change_committed_elsewhere_and_the_stores_own_writes(string writer)
+    {
+        using var store = new SqliteKeyValueStore(dir);
+        using var second = new SqliteKeyValueStore(dir);
+        using var program = new SqliteConnection($"Data Source={store.FilePath};Pooling=False");
+        program.Open();
+        void Sql(string sql)
+        {
+            using var c = program.CreateCommand();
+            c.CommandText = sql;
+            c.ExecuteNonQuery();
+        }
+        void Set(string key, float value)
+        {
+            if (writer == "second store")
+                Assert.True(second.SetFloat(key, value));
+            else
+                Sql($"INSERT OR REPLACE INTO kv(key, kind, fvalue) VALUES('{key}', {(int)StoredKind.Float}, {value.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
+        }
+        void Remove(string key)
+        {
+            if (writer == "second store")
+                Assert.True(second.Delete(key));
+            else
+                Sql($"DELETE FROM kv WHERE key = '{key}'");
+        }
+
+        Assert.True(store.SetFloat("page_1_2", 40f));
+        Assert.Equal(40f, store.GetFloat("page_1_2"));
+        Assert.False(store.HasKey("page_cover"));
+
+        Set("page_1_2", 50f);
+        Assert.Equal(50f, store.GetFloat("page_1_2"));
+        Set("page_cover", 15f); // a key known to be absent
+        Assert.True(store.HasKey("page_cover"));
+        Assert.Equal(15f, store.GetFloat("page_cover"));
+        Remove("page_1_2");
+        Assert.False(store.HasKey("page_1_2"));
+        Assert.Equal(-1f, store.GetFloat("page_1_2", -1f));
+        Sql("UPDATE kv SET kind = 0, ivalue = 3 WHERE key = 'page_cover'"); // now a whole number
+        Assert.Equal(-1f, store.GetFloat("page_cover", -1f));
+        Assert.Equal(3, store.GetInt("page_cover"));
+
+        // This store's own writes over what another connection wrote, and back the other way.
+        Assert.True(store.SetFloat("page_cover", 20f));
+        Assert.Equal(20f, store.GetFloat("page_cover"));
+        Assert.Equal(20f, second.GetFloat("page_cover"));
+        Assert.True(store.Delete("page_cover"));
+        Assert.False(store.HasKey("page_cover"));
+        Assert.False(second.HasKey("page_cover"));
+
+        // A read never leaves a snapshot open: each commit made elsewhere after it can be
+        // written back into the file at once (twice, so every step of the check is covered).
+        for (int i = 0; i < 2; i++)
+        {
+            Set("page_cover", 25f + i);
+            Assert.Equal(25f + i, store.GetFloat("page_cover"));
+            Set("page_cover", 30f + i);
+            using var checkpoint = program.CreateCommand();
+            checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            using var result = checkpoint.ExecuteReader();
+            Assert.True(result.Read());
+            Assert.Equal(0L, result.GetInt64(0)); // not held back by a reader
+        }
+    }
+
     [Theory]
     [InlineData("random")]
     [InlineData("truncated")]
@@ -178,6 +249,25 @@ public sealed class StoreTroubleTests : IDisposable
         using var again = new SqliteKeyValueStore(dir);
         Assert.Equal(43, again.GetInt("abc_1"));
         Assert.Equal(["abc_1", "held"], again.List().Select(e => e.Key));
+    }
+
+    [Fact]
+    public void A_write_that_fails_leaves_reads_on_what_was_committed_even_for_values_read_before()
+    {
+        StoreWith("abc_1", 41);
+        using var store = new SqliteKeyValueStore(dir, lockWait: ShortWait);
+        Assert.Equal(41, store.GetInt("abc_1"));
+        Assert.False(store.HasKey("abc_2"));
+        using (Hold(exclusive: false))
+        {
+            Assert.False(store.SetInt("abc_1", 42));
+            Assert.False(store.SetInt("abc_2", 7));
+            Assert.Equal(41, store.GetInt("abc_1"));
+            Assert.False(store.HasKey("abc_2"));
+        }
+        Assert.Equal(41, store.GetInt("abc_1"));
+        Assert.False(store.HasKey("abc_2"));
+        Assert.True(store.HasKey("held")); // the other program's commit reads at once
     }
 
     // Another program's connection in the middle of a write: exclusive holds readers off as well.
