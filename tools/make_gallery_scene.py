@@ -64,7 +64,8 @@ def animated(name, picture, size, pos=(0, -25), facade=None, slide=None, bounce=
 def cell(name, col, row, names, about, children, components=None, height=CELL_H, width=CELL_W, pos=None):
     """A cell of the grid. `names` are what a book maker copies into a scene file, the largest
     text of the cell; `about` says in words what the motion is. The cell clips: a motion that
-    comes in from the edge of the screen is seen only inside its own cell."""
+    comes in from the edge of the screen is seen only inside its own cell. The words come last,
+    so a motion passing them goes under them and they stay readable."""
     p = pos if pos is not None else (COLS[col], ROWS[row])
     comps = [{"type": "Image", "Color": CELL, "RaycastTarget": False}] + (components or [])
     two_lines = "\n" in names
@@ -73,7 +74,7 @@ def cell(name, col, row, names, about, children, components=None, height=CELL_H,
             label("About", about, (0, height / 2 - (112 if two_lines else 76)), (width - 20, 34), font=26, color=MUTED)]
     r = rect(p, (width, height))
     r["clip"] = True
-    return {"name": name, "rect": r, "components": comps, "children": kids + children}
+    return {"name": name, "rect": r, "components": comps, "children": children + kids}
 
 
 def loop(first, second="NONE", pause=1.0, fade=False):

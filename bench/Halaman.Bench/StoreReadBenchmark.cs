@@ -6,7 +6,9 @@ namespace Halaman.Bench;
 /// <summary>
 /// Reads of the SQLite store while its file is unchanged, as components make them every frame:
 /// a stored bound, and a key that is not there (which falls back to its default). Each read
-/// still asks SQLite whether another connection changed the file. The goal: no allocation.
+/// still asks SQLite whether another connection changed the file; nearly all of its time is
+/// SQLite opening and closing a read of the journal's index for that question (the same step
+/// on a statement that reads no file takes a twentieth of it). The goal: no allocation.
 /// </summary>
 [MemoryDiagnoser]
 public class StoreReadBenchmark

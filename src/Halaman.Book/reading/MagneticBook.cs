@@ -97,6 +97,8 @@ public sealed class MagneticBook : Component, IBookIdentity
     public List<int> valueOrder = new();
 
     private string? loadingTextAsMade;
+    // Set by the first PlayBook: until then there is no base, and a relative reading means nothing.
+    private bool baseTaken;
     private bool followingFall;
 
     // The spread of the readings behind the value being recorded, kept beside it when stored.
@@ -159,6 +161,7 @@ public sealed class MagneticBook : Component, IBookIdentity
         isCalibrating = false;
         ShowCalibrationControls(false);
         baseValue = magnetValue;
+        baseTaken = true;
         LoadCalibrationData();
         ShowStartHint(NearestSpreadAtStart());
         currentAccelerometer = Sensors.Acceleration;
@@ -348,7 +351,9 @@ public sealed class MagneticBook : Component, IBookIdentity
     /// Switches calibration mode. Switching it on starts recording the largest relative
     /// reading; switching it off stores that value for the page on screen and rebuilds the
     /// table. With no page on screen (reading has not found one yet) nothing is stored: the
-    /// value belongs to no page.
+    /// value belongs to no page. Nor before the first START: with no base reading taken the
+    /// value would be the raw field, and stored beside base-relative values it would make
+    /// the book misread its pages.
     /// </summary>
     public void ToggleClaibrationCLick()
     {
@@ -364,15 +369,17 @@ public sealed class MagneticBook : Component, IBookIdentity
         }
         else
         {
-            if (currentPage >= 0 && currentPage < contents.Length)
+            if (currentPage < 0 || currentPage >= contents.Length)
+                Log.Write("Calibration not stored: no page is open");
+            else if (!baseTaken)
+                Log.Write("Calibration not stored: reading has not started");
+            else
             {
                 Store.SetInt(BookKeys.PageValue(bookId, currentPage), calibrationValue);
                 if (currentPage == 0)
                     Store.SetInt(BookKeys.CoverReading(bookId), MagnetValue.Absolute(calibrationValue, baseValue));
                 StoreNoise();
             }
-            else
-                Log.Write("Calibration not stored: no page is open");
             LoadCalibrationData();
             if (currentPage >= 0 && currentPage < contents.Length)
                 FindFirst<CalibrationSummary>()?.ShowPageValues(bookId, PageLabels());

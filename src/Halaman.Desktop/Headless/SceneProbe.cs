@@ -209,11 +209,13 @@ public static class SceneProbe
             return $"one of {t.Name} ({string.Join(", ", Enum.GetNames(t))})";
         if (t == typeof(bool))
             return "true or false";
-        if (t == typeof(int) || t == typeof(long))
+        if (t == typeof(int))
+            return $"a whole number from {int.MinValue} to {int.MaxValue}";
+        if (t == typeof(long))
             return "a whole number";
         if (t == typeof(float) || t == typeof(double))
             return "a number";
-        return $"a {t.Name}";
+        return $"a value of type {t.Name}, which a script cannot give";
     }
 
     /// <summary>A value as one line of invariant text: objects by path, components as Type@path, lists in brackets.</summary>

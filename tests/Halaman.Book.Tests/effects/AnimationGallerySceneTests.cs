@@ -90,6 +90,10 @@ public class AnimationGallerySceneTests
             Assert.Single(labels, l => l.FontSize == largest.FontSize);
             var words = largest.Text.Split([' ', '\n', '/', ','], StringSplitOptions.RemoveEmptyEntries);
             Assert.True(words.Any(known.Contains), $"{cell.Path}: \"{largest.Text}\" names nothing a scene file can use");
+            // A motion that comes in past the cell's words goes under them: children draw in order.
+            int lastMoving = cell.Children.ToList().FindLastIndex(c => c.GetComponent<Label>() == null);
+            int firstLabel = cell.Children.ToList().FindIndex(c => c.GetComponent<Label>() != null);
+            Assert.True(firstLabel > lastMoving, $"{cell.Path}: \"{cell.Children[lastMoving].Name}\" is drawn over the cell's words");
         });
     }
 

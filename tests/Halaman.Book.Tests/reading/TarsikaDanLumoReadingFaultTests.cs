@@ -167,5 +167,26 @@ public sealed class TarsikaDanLumoReadingFaultTests : IDisposable
         Assert.Contains("Calibration not stored: no page is open", h.Log);
     }
 
+    [Fact]
+    public void Calibration_mode_before_the_first_START_stores_nothing_even_on_a_page_stepped_to()
+    {
+        // No START yet, so no base reading: a value taken now is relative to nothing.
+        OpenCalibrated();
+        h.Tap(At("Canvas/CalibrationToggle"));
+        h.Tap(At("Canvas/NextButton"));
+        Assert.Equal(0, Controller.currentPage);
+        h.Step(10);
+        h.Tap(At("Canvas/CalibrationToggle"));
+        Assert.False(Controller.isCalibrating);
+        for (int k = 0; k < book.Spreads.Count; k++)
+            Assert.Equal(Level(k), h.Store.GetInt(BookId + "_" + k));
+        Assert.Contains("Calibration not stored: reading has not started", h.Log);
+
+        // The book still reads from its cover.
+        StartReadingOnTheCover();
+        TurnAndSettle(1);
+        Assert.Equal(1, Controller.currentPage);
+    }
+
     public void Dispose() => h.Dispose();
 }

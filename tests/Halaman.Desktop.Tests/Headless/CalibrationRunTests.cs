@@ -183,9 +183,12 @@ public sealed class CalibrationRunTests : IDisposable
 
             """, output);
 
-        var bad = Run("run", "--headless", "--scene", "MagnetThresholds", "--data-dir", Data, "--frames", "2",
-            "--script", dir.File("bad.script", "#1 call CalibrationData.GetMinValue tarsika_dan_lumo tiga\n"));
-        Assert.Equal(2, bad.Code);
-        Assert.Contains("CalibrationData.GetMinValue: 'tiga' is not a whole number (parameter _page)", bad.Err);
+        foreach (string page in new[] { "tiga", "99999999999" })
+        {
+            var bad = Run("run", "--headless", "--scene", "MagnetThresholds", "--data-dir", Data, "--frames", "2",
+                "--script", dir.File("bad.script", $"#1 call CalibrationData.GetMinValue tarsika_dan_lumo {page}\n"));
+            Assert.Equal(2, bad.Code);
+            Assert.Contains($"CalibrationData.GetMinValue: '{page}' is not a whole number from -2147483648 to 2147483647 (parameter _page)", bad.Err);
+        }
     }
 }
