@@ -77,6 +77,8 @@ public class ReadingCalibrationBenchmark
         prompt.StartCalibration();
         prompt.StartCalibration();
         Frame();
+        if (prompt.infoText?.Text.StartsWith("Melakukan kalibrasi", StringComparison.Ordinal) != true)
+            throw new InvalidOperationException("The prompt is not measuring: " + prompt.infoText?.Text);
     }
 
     [Benchmark]

@@ -41,13 +41,17 @@ public sealed record BookProfile(
     private static readonly string[] RootKeys = ["bookId", "title", "ambientMicrotesla", "noiseMicrotesla", "pageTurnSeconds", "liftedMicrotesla", "spreads"];
     private static readonly string[] SpreadKeys = ["label", "fieldMicrotesla"];
 
+    /// <summary>The largest profile read: a few spreads take a few hundred bytes.</summary>
+    public const long MaxBytes = 1024 * 1024;
+
     /// <summary>Reads assets/books/BOOKID.book.json (or any such file).</summary>
     public static BookProfile Load(string path)
     {
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = Halaman.Engine.Diagnostics.FileProblem.ReadAllText(path, MaxBytes)
+                ?? throw new BookProfileException($"Book profile \"{path}\" is larger than {MaxBytes / 1024} KB; a profile is a short JSON file (docs/book-profiles.md).");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -32,9 +32,8 @@ public static class CameraPicture
             var info = new FileInfo(path);
             if (!info.Exists)
                 throw new CameraSourceException($"There is no picture {path}.");
-            if (info.Length > MaxFileBytes)
-                throw new CameraSourceException($"{path} is too large for a picture ({info.Length / (1024 * 1024)} MB, at most {MaxFileBytes / (1024 * 1024)} MB).");
-            bytes = File.ReadAllBytes(path);
+            bytes = Halaman.Engine.Diagnostics.FileProblem.ReadAllBytes(path, MaxFileBytes)
+                ?? throw new CameraSourceException($"{path} is too large for a picture (more than {MaxFileBytes / (1024 * 1024)} MB).");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -119,18 +119,29 @@ public sealed class ReplaySensorSource : ISensorSource
 
     public int RowCount => times.Length;
 
+    /// <summary>The largest trace read: about six hours of frames at 60 a second as the recorder writes them.</summary>
+    public const long MaxBytes = 128L * 1024 * 1024;
+
     public static ReplaySensorSource Load(string path)
     {
-        string[] lines;
+        string text;
         try
         {
-            lines = File.ReadAllLines(path);
+            text = Halaman.Engine.Diagnostics.FileProblem.ReadAllText(path, MaxBytes)
+                ?? throw new SensorSourceException($"The sensor trace {path} is larger than {MaxBytes / (1024 * 1024)} MB (about six hours of frames); replay a shorter one.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new SensorSourceException(Halaman.Engine.Diagnostics.FileProblem.CannotRead("the sensor trace", path, ex));
         }
-        return Parse(lines, path);
+        // A binary file's bytes are never echoed to the terminal in a message.
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if ((char.IsControl(c) && c is not ('\t' or '\n' or '\r')) || c == '\uFFFD')
+                throw new SensorSourceException($"The sensor trace {path} is not a text file (it holds U+{(int)c:X4} at character {i + 1}); a trace is the CSV that --record-sensors writes.");
+        }
+        return Parse(text.Split(["\r\n", "\n", "\r"], StringSplitOptions.None), path);
     }
 
     public static ReplaySensorSource Parse(IReadOnlyList<string> lines, string source)

@@ -84,10 +84,8 @@ public sealed class Script
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > MaxBytes)
-                throw new ScriptException($"The script {path} is {info.Length / 1024} KB; a script is plain text of at most {MaxBytes / 1024} KB.");
-            text = File.ReadAllText(path);
+            text = Halaman.Engine.Diagnostics.FileProblem.ReadAllText(path, MaxBytes)
+                ?? throw new ScriptException($"The script {path} is larger than {MaxBytes / 1024} KB; a script is plain text of at most that.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Halaman.Engine.Diagnostics;
 
 /// <summary>
@@ -41,4 +43,54 @@ public static class FileProblem
 
     /// <summary>"Cannot read WHAT PATH: REASON"</summary>
     public static string CannotRead(string what, string path, Exception ex) => $"Cannot read {what} {path}: {Reason(ex, path)}";
+
+    /// <summary>
+    /// The whole file, or null when it holds more than <paramref name="maxBytes"/>. The length
+    /// the file system gives is not trusted: a device such as /dev/zero says 0 and never ends,
+    /// so reading stops one byte past the limit. Throws what opening and reading throw.
+    /// </summary>
+    public static byte[]? ReadAllBytes(string path, long maxBytes)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+        long said = 0;
+        if (stream.CanSeek)
+        {
+            said = stream.Length;
+            if (said > maxBytes)
+                return null;
+        }
+        var buffer = new byte[(int)Math.Min(Math.Max(said + 1, 4096), maxBytes + 1)];
+        int total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (total > maxBytes)
+                    return null;
+                Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, maxBytes + 1));
+            }
+            int read = stream.Read(buffer, total, buffer.Length - total);
+            if (read == 0)
+                break;
+            total += read;
+        }
+        if (total > maxBytes)
+            return null;
+        Array.Resize(ref buffer, total);
+        return buffer;
+    }
+
+    /// <summary>
+    /// The whole file as text (UTF-8, or the encoding its byte order mark names, as
+    /// <see cref="File.ReadAllText(string)"/> reads it), or null when it holds more than
+    /// <paramref name="maxBytes"/>; see <see cref="ReadAllBytes"/>.
+    /// </summary>
+    public static string? ReadAllText(string path, long maxBytes)
+    {
+        var bytes = ReadAllBytes(path, maxBytes);
+        if (bytes == null)
+            return null;
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
 }

@@ -91,10 +91,8 @@ public sealed class SceneFileLoader
         string json;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > SceneLimits.MaxFileBytes)
-                throw new SceneLoadException($"Scene file \"{label}\" is {info.Length / (1024 * 1024)} MB; a scene file may be at most {SceneLimits.MaxFileBytes / (1024 * 1024)} MB. Split it, or keep pictures and sounds in their own files.");
-            json = File.ReadAllText(path);
+            json = Diagnostics.FileProblem.ReadAllText(path, SceneLimits.MaxFileBytes)
+                ?? throw new SceneLoadException($"Scene file \"{label}\" is larger than {SceneLimits.MaxFileBytes / (1024 * 1024)} MB, the most a scene file may be. Split it, or keep pictures and sounds in their own files.");
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
