@@ -7,7 +7,7 @@ namespace Halaman.Engine.Assets;
 
 /// <summary>
 /// Decodes the files under one assets folder on the CPU, once each, and shares the result:
-/// pictures (PNG and the other formats the managed decoder reads) to <see cref="ImageAsset"/>,
+/// pictures (PNG and JPEG) to <see cref="ImageAsset"/>,
 /// sounds (WAV, OGG Vorbis) to <see cref="AudioClip"/>. Paths are relative to the folder and
 /// never reach outside it. A file that fails to decode is not cached, so a fixed file loads
 /// on the next try. Entries are kept by the file a path leads to, so two spellings of one file
@@ -87,11 +87,13 @@ public sealed class AssetCache
     public ImageAsset Image(string relative) =>
         UseFallback(relative) ? Fallback!.Image(relative) : Get(images, relative, "image", "Save it again as a PNG file", static (bytes, name) =>
         {
-            // The size is read from the header first: a picture larger than any screen is refused before it takes the memory.
-            var info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
-            if (info is { } i && (i.Width > MaxImageSide || i.Height > MaxImageSide))
+            // The structure is walked first, since the decoder can loop forever on a torn file
+            // (see PictureCheck); the size comes from the header, so a picture larger than any
+            // screen is refused before it takes the memory.
+            var (width, height) = PictureCheck.Check(bytes);
+            if (width > MaxImageSide || height > MaxImageSide)
                 throw new AssetException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"the image \"{name}\" is {i.Width} x {i.Height} pixels; a picture may be at most {MaxImageSide} x {MaxImageSide}. Make it smaller"));
+                    $"the image \"{name}\" is {width} x {height} pixels; a picture may be at most {MaxImageSide} x {MaxImageSide}. Make it smaller"));
             var result = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             return new ImageAsset(name, result.Width, result.Height, result.Data);
         });

@@ -99,7 +99,7 @@ public sealed class TestAssets : IDisposable
         s.Write(len);
     }
 
-    private static uint Crc32(byte[] data)
+    internal static uint Crc32(ReadOnlySpan<byte> data)
     {
         uint crc = 0xFFFFFFFF;
         foreach (byte b in data)

@@ -303,7 +303,7 @@ public sealed class SceneFileLoaderTests : IDisposable
         { Comp("""{ "type": "Image", "Texture": "images/missing.png" }"""),
           $"Scene file \"{File}\", at $.objects[0].components[0].Texture (object \"Canvas\"): the image \"images/missing.png\" does not exist under assets/. Put the file at {{root}}/images/missing.png or correct the path." },
         { Comp("""{ "type": "Image", "Texture": "images/broken.png" }"""),
-          $"Scene file \"{File}\", at $.objects[0].components[0].Texture (object \"Canvas\"): the image \"images/broken.png\" could not be decoded (unknown image type). Save it again as a PNG file." },
+          $"Scene file \"{File}\", at $.objects[0].components[0].Texture (object \"Canvas\"): the image \"images/broken.png\" could not be decoded (it is neither a PNG nor a JPEG picture). Save it again as a PNG file." },
         { Comp("""{ "type": "AudioPlayer", "Clip": "audio/broken.ogg" }"""),
           $"Scene file \"{File}\", at $.objects[0].components[0].Clip (object \"Canvas\"): the sound \"audio/broken.ogg\" could not be decoded ({{any}}). Save it again as 16-bit PCM WAV or OGG Vorbis." },
         { Comp("""{ "type": "AudioPlayer", "Clip": "../secret.png" }"""),
