@@ -324,7 +324,11 @@ public static class DetectionBench
 
         public int PageOf(int spread) => spread;
 
-        public int ShownPage => detector.calibrationStatus ? detector.currentPage : -1;
+        // The loading panel covers the screen, so a page behind it is not shown yet. A change
+        // can put the new page up for the one frame before its panel starts (the panel begins
+        // on the frame after the page is accepted): a page whose panel is still due is not
+        // shown either. The page counts from the frame it stays on screen.
+        public int ShownPage => detector.calibrationStatus && !detector.delayStatus && detector.page == detector.pageBefore ? detector.currentPage : -1;
 
         public void AfterFrame(FrameStepper clock, DetectionTrace trace)
         {

@@ -14,10 +14,32 @@ public static class SensorTrace
 
     public static string Row(double time, Vector3 mag, Vector3 accel)
     {
+        Span<char> row = stackalloc char[MaxRowLength];
+        return new string(row[..FormatRow(time, mag, accel, row)]);
+    }
+
+    /// <summary>Room a row takes at most: seven round-trip numbers and their commas.</summary>
+    public const int MaxRowLength = 7 * 32;
+
+    /// <summary>Writes a row (without its line end) into <paramref name="into"/>, which holds <see cref="MaxRowLength"/>; returns its length. Allocates nothing.</summary>
+    public static int FormatRow(double time, Vector3 mag, Vector3 accel, Span<char> into)
+    {
         var inv = CultureInfo.InvariantCulture;
-        return string.Join(',', time.ToString("R", inv),
-            mag.X.ToString("R", inv), mag.Y.ToString("R", inv), mag.Z.ToString("R", inv),
-            accel.X.ToString("R", inv), accel.Y.ToString("R", inv), accel.Z.ToString("R", inv));
+        time.TryFormat(into, out int n, "R", inv);
+        n += Cell(mag.X, into[n..]);
+        n += Cell(mag.Y, into[n..]);
+        n += Cell(mag.Z, into[n..]);
+        n += Cell(accel.X, into[n..]);
+        n += Cell(accel.Y, into[n..]);
+        n += Cell(accel.Z, into[n..]);
+        return n;
+    }
+
+    private static int Cell(float value, Span<char> into)
+    {
+        into[0] = ',';
+        value.TryFormat(into[1..], out int w, "R", CultureInfo.InvariantCulture);
+        return w + 1;
     }
 }
 
@@ -25,6 +47,7 @@ public static class SensorTrace
 public sealed class SensorRecorder : IDisposable
 {
     private readonly StreamWriter writer;
+    private readonly char[] row = new char[SensorTrace.MaxRowLength];
     private PhoneSensors? attached;
 
     /// <summary>Opens the file and writes its header; throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot.</summary>
@@ -64,13 +87,15 @@ public sealed class SensorRecorder : IDisposable
         attached = null;
     }
 
-    private void Write(double time, Vector3 mag, Vector3 accel)
+    /// <summary>Appends one frame's row and flushes it. Runs every frame: the row is formatted into a reused buffer.</summary>
+    public void Write(double time, Vector3 mag, Vector3 accel)
     {
         if (Failure != null)
             return;
         try
         {
-            writer.WriteLine(SensorTrace.Row(time, mag, accel));
+            int n = SensorTrace.FormatRow(time, mag, accel, row);
+            writer.WriteLine(row.AsSpan(0, n));
             writer.Flush();
         }
         catch (Exception ex) when (Halaman.Engine.Diagnostics.FileProblem.IsFileError(ex))

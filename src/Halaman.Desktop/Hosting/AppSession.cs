@@ -313,11 +313,20 @@ public sealed class AppSession : IDisposable
             bookId = id;
             Sensors.Source = book;
             BookChanged?.Invoke(book);
+            WarnOfSpreadCount(path, book.Profile.Spreads.Count);
         }
         catch (BookProfileException ex)
         {
             Runtime.Log.Error(ex.Message);
         }
+    }
+
+    // A profile made for another book shape is easy to miss: the prompt then asks for spreads
+    // the virtual book cannot turn to, or some spreads are never read.
+    private void WarnOfSpreadCount(string path, int spreads)
+    {
+        if (identity is Halaman.Book.Reading.MagneticBook reader && reader.contents.Length != spreads)
+            Runtime.Log.Warning($"The book profile \"{path}\" has {spreads} spreads, but the scene's book has {reader.contents.Length} pages. Give the profile one spread per page, the cover first.");
     }
 
     /// <summary>

@@ -151,7 +151,13 @@ public sealed class AssetCache
     public static AudioClip DecodeAudio(byte[] bytes, string name)
     {
         if (bytes.Length >= 4 && bytes.AsSpan(0, 4).SequenceEqual("RIFF"u8))
-            return WavFile.Decode(bytes, name);
+        {
+            // The length follows from the file's size and rate, so it is known only once decoded.
+            var wav = WavFile.Decode(bytes, name);
+            if (wav.Length > MaxSoundSeconds)
+                throw TooLong(name, wav.Length);
+            return wav;
+        }
         if (bytes.Length >= 4 && bytes.AsSpan(0, 4).SequenceEqual("OggS"u8))
             return DecodeOgg(bytes, name);
         throw new InvalidDataException("it is neither a WAV nor an OGG file");
@@ -162,16 +168,23 @@ public sealed class AssetCache
         using var reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
         int channels = reader.Channels;
         int rate = reader.SampleRate;
-        if (rate > 0 && reader.TotalSamples / (double)rate > MaxSoundSeconds)
-            throw new AssetException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"the sound \"{name}\" lasts {reader.TotalSamples / (double)rate / 60:0.#} minutes; a sound may last at most {MaxSoundSeconds / 60} minutes. Shorten it"));
-        var all = new List<float>(checked((int)Math.Max(0, Math.Min(reader.TotalSamples * channels, 1 << 28))));
+        if (AudioClip.FormatProblem(channels, rate) is { } problem)
+            throw new InvalidDataException(problem);
+        if (reader.TotalSamples / (double)rate > MaxSoundSeconds)
+            throw TooLong(name, reader.TotalSamples / (double)rate);
+        // The length in the header is only a hint (a damaged one can claim far more than the
+        // file holds): the first buffer is no larger than the file could fill.
+        var all = new List<float>((int)Math.Clamp(Math.Min(reader.TotalSamples * channels, bytes.Length * 32L), 0, 1 << 28));
         var buffer = new float[4096 * channels];
         int read;
         while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
             all.AddRange(buffer.AsSpan(0, read));
         return new AudioClip(name, all.ToArray(), channels, rate);
     }
+
+    private static AssetException TooLong(string name, double seconds) =>
+        new(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"the sound \"{name}\" lasts {seconds / 60:0.#} minutes; a sound may last at most {MaxSoundSeconds / 60} minutes. Shorten it"));
 
     /// <summary>The largest width and height of a picture, in pixels.</summary>
     public const int MaxImageSide = 4096;

@@ -15,6 +15,19 @@ public sealed class AudioClip
         SampleRate = sampleRate;
     }
 
+    /// <summary>The most channels a sound file may have: a damaged header's count would make every mixed frame that much work.</summary>
+    public const int MaxChannels = 8;
+
+    /// <summary>The range of sample rates a sound file may give, in Hz.</summary>
+    public const int MinSampleRate = 1000, MaxSampleRate = 384_000;
+
+    /// <summary>What is wrong with a sound file's channel count and sample rate, or null when they are in range.</summary>
+    public static string? FormatProblem(int channels, int sampleRate) =>
+        channels is >= 1 and <= MaxChannels && sampleRate is >= MinSampleRate and <= MaxSampleRate
+            ? null
+            : string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"it declares {channels} channels at {sampleRate} Hz; a sound may have 1 to {MaxChannels} channels at {MinSampleRate} to {MaxSampleRate} Hz");
+
     /// <summary>Path under assets/ or a made-up name.</summary>
     public string Name { get; }
 

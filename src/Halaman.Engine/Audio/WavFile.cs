@@ -54,8 +54,8 @@ public static class WavFile
             throw new InvalidDataException("it has no format chunk");
         if (!haveData)
             throw new InvalidDataException("it has no data chunk");
-        if (channels < 1 || rate < 1)
-            throw new InvalidDataException($"it declares {channels} channels at {rate} Hz");
+        if (AudioClip.FormatProblem(channels, rate) is { } problem)
+            throw new InvalidDataException(problem);
 
         float[] result;
         int bytesPer = bits / 8;

@@ -37,6 +37,22 @@ public class BenchCommandTests
         Assert.Equal(first.Out, Run("bench", "detection", "--minutes", "0.5", "--seed", "3").Out);
     }
 
+    [Fact]
+    public void A_five_spread_page_counts_as_shown_once_its_loading_panel_has_gone()
+    {
+        string assets = Halaman.Desktop.Hosting.AssetRoot.Find(null)!;
+        var scene = DetectionBench.Books(assets).Single(b => b.BookId == "ubur_ubur");
+        var profile = Halaman.Desktop.Devices.BookProfile.Load(Halaman.Desktop.Hosting.BookProfiles.PathFor(assets, "ubur_ubur")!);
+
+        // A minute of a quiet, slow sensor: a handful of turns, each to a page that can show
+        // for one frame before its panel covers the screen for a second.
+        var row = DetectionBench.RunCondition(assets, profile, scene, new Halaman.Desktop.Devices.TraceConditions(0.5f, 10), 1, 7919);
+
+        // Only the cover at START is there at once; every turned-to page waits out its panel.
+        Assert.InRange(row.P50Ms, 500, 1500);
+        Assert.Equal(0, row.MissedPages);
+    }
+
     [Theory]
     [InlineData("--minutes", "0")]
     [InlineData("--minutes", "lots")]

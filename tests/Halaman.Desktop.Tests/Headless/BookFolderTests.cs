@@ -88,5 +88,28 @@ public sealed class BookFolderTests : IDisposable
         Assert.Contains("is a link that leads outside the book folder", output);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void A_profile_with_another_number_of_spreads_than_the_book_has_pages_is_named_in_the_log(int pages, bool warned)
+    {
+        // The profile has two spreads: with more pages the prompt asks for spreads the virtual
+        // book cannot turn to; with fewer some spreads are never read.
+        var contents = string.Join(", ", Enumerable.Range(0, pages).Select(k => $$"""{ "bookContent": "Page", "pageNumber": "P{{k}}" }"""));
+        string scene = dir.File("MyBook/MyBook.scene.json", $$"""
+            { "name": "MyBook", "objects": [
+              { "name": "Page", "components": [ { "type": "BookContent" } ] },
+              { "name": "Book", "components": [ { "type": "MagneticBook", "bookId": "my_book", "contents": [ {{contents}} ] } ] } ] }
+            """);
+        var (code, output, error) = Run(scene);
+        Assert.True(error == "", error);
+        Assert.Equal(0, code);
+        if (warned)
+            Assert.Contains($"has 2 spreads, but the scene's book has {pages} pages", output);
+        else
+            Assert.DoesNotContain("spreads, but the scene's book has", output);
+    }
+
     public void Dispose() => dir.Dispose();
 }

@@ -20,6 +20,20 @@ public sealed class DamagedFileTests : IDisposable
     private static readonly byte[] Png = Write(jpeg: false);
     private static readonly byte[] Progressive = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Assets", "Fixtures", "progressive.jpg"));
 
+    private static readonly byte[] Ogg = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Assets", "Fixtures", "tone.ogg"));
+
+    // The decoders are run once outside the time limit, so that their first compilation on a
+    // busy machine is not counted against a load.
+    static DamagedFileTests()
+    {
+        foreach (var picture in new[] { Jpeg, Png, Progressive })
+        {
+            PictureCheck.Check(picture);
+            ImageResult.FromMemory(picture, ColorComponents.RedGreenBlueAlpha);
+        }
+        AssetCache.DecodeAudio(Ogg, "warm");
+    }
+
     private static byte[] Write(bool jpeg)
     {
         const int w = 40, h = 30;
@@ -127,7 +141,7 @@ public sealed class DamagedFileTests : IDisposable
             ("jpg", "image", Progressive),
             ("png", "image", Png),
             ("wav", "sound", wav.ToArray()),
-            ("ogg", "sound", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Assets", "Fixtures", "tone.ogg"))),
+            ("ogg", "sound", Ogg),
         };
         int n = 0;
         foreach (var (ext, kind, original) in originals)

@@ -72,6 +72,10 @@ public sealed class WavFileTests
     [Theory]
     [InlineData("not a wav at all", "it is not a WAV file (no RIFF/WAVE header)")]
     [InlineData("RIFF\0\0\0\0WAVEdata\0\0\0\0", "it has no format chunk")]
+    [InlineData("RIFF\0\0\0\0WAVEfmt \u0010\0\0\0\u0001\0\t\0@\u001F\0\0\0\0\0\0\0\0\u0010\0data\0\0\0\0",
+        "it declares 9 channels at 8000 Hz; a sound may have 1 to 8 channels at 1000 to 384000 Hz")]
+    [InlineData("RIFF\0\0\0\0WAVEfmt \u0010\0\0\0\u0001\0\u0002\0\u0010\0\0\0\0\0\0\0\0\0\u0010\0data\0\0\0\0",
+        "it declares 2 channels at 16 Hz; a sound may have 1 to 8 channels at 1000 to 384000 Hz")]
     public void A_broken_file_says_what_is_wrong(string content, string message)
     {
         var ex = Assert.Throws<InvalidDataException>(() => WavFile.Decode(System.Text.Encoding.ASCII.GetBytes(content), "x"));
