@@ -84,15 +84,27 @@ public class ReadingSceneBenchmark : RealSceneBenchmark
     }
 }
 
-/// <summary>"AnimationGallery" with its motions looping. The goal is no allocation.</summary>
+/// <summary>
+/// "AnimationGallery" with its motions looping, on the page it opens at (slides) and on the
+/// combined effects (the queued chain, the manager and the sequencer replayed every few
+/// seconds, each starting its entries' motions anew). The goal is no allocation.
+/// </summary>
 [MemoryDiagnoser]
 public class GallerySceneBenchmark : RealSceneBenchmark
 {
+    [Params(1, 4)]
+    public int Page { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         Open("AnimationGallery");
         StepSeconds(3);
+        var pager = Runtime.CurrentScene!.FindFirst<Halaman.Book.Effects.Gallery.GalleryPager>()!;
+        for (int p = 1; p < Page; p++)
+            pager.NextPage();
+        // Past two replays of each sequencer, so every routine they start has run and ended once.
+        StepSeconds(Page == 1 ? 0 : 20);
     }
 
     [Benchmark]

@@ -1,4 +1,5 @@
 using System.Collections;
+using Halaman.Engine.Routines;
 using Halaman.Engine.Scenes;
 
 namespace Halaman.Book.Animation;
@@ -13,12 +14,26 @@ public sealed class FadeAnimation : Component
     public float delay = 1f;
     public bool autoStart = false;
     private bool stop;
+    private readonly List<FadeRun> runs = new();
 
     /// <summary>Clears the stop flag and starts one more fade beside any that runs.</summary>
     public void fadeInAndOut()
     {
         stop = false;
-        StartRoutine(FadeRoutine());
+        // An ended fade is started again rather than a new one made, so pulsing again and
+        // again allocates nothing.
+        FadeRun? free = null;
+        foreach (var run in runs)
+        {
+            if (run.Free)
+            {
+                free = run;
+                break;
+            }
+        }
+        if (free == null)
+            runs.Add(free = new FadeRun(this));
+        StartRoutine(free.Begin(), ref free.Handle);
     }
 
     /// <summary>Every running fade sets full opacity at its next step and ends.</summary>
@@ -30,26 +45,56 @@ public sealed class FadeAnimation : Component
             fadeInAndOut();
     }
 
-    private IEnumerator FadeRoutine()
+    /// <summary>One pulse of the opacity, up and down with a hold at each end, until the stop flag is seen.</summary>
+    private sealed class FadeRun(FadeAnimation owner) : IEnumerator
     {
-        bool isMax = false;
-        float del = 0f;
-        while (true)
+        public Routine? Handle;
+        private bool isMax;
+        private float del;
+        private bool stepping;
+
+        // Not while its own step is on the stack, where it could be begun anew under itself.
+        public bool Free => !stepping && Handle is not { IsRunning: true };
+
+        public FadeRun Begin()
         {
-            var group = SceneObject.EnsureGroup();
-            if (stop)
+            isMax = false;
+            del = 0f;
+            return this;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            stepping = true;
+            try
+            {
+                return Step();
+            }
+            finally
+            {
+                stepping = false;
+            }
+        }
+
+        private bool Step()
+        {
+            var group = owner.SceneObject.EnsureGroup();
+            if (owner.stop)
             {
                 group.Alpha = 1f;
-                yield break;
+                return false;
             }
-            float dt = Time.DeltaTime;
+            float dt = owner.Time.DeltaTime;
+            float speed = owner.speed;
             if (!isMax)
             {
                 group.Alpha += speed * dt;
                 if (group.Alpha >= 1f)
                 {
                     del += dt;
-                    if (del > delay)
+                    if (del > owner.delay)
                     {
                         isMax = true;
                         del = 0f;
@@ -62,14 +107,16 @@ public sealed class FadeAnimation : Component
                 if (group.Alpha <= 0f)
                 {
                     del += dt;
-                    if (del > delay)
+                    if (del > owner.delay)
                     {
                         isMax = false;
                         del = 0f;
                     }
                 }
             }
-            yield return null;
+            return true;
         }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }

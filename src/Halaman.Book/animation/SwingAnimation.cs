@@ -34,6 +34,7 @@ public sealed class SwingAnimation : Component
     private Vector2 defaultScale;
     private Vector3 defaultRotation;
     private bool stop;
+    private readonly List<SwingRun> runs = new();
     private IMotionFacade? facade;
     private int facadeLookedUpAt = -1;
 
@@ -50,16 +51,16 @@ public sealed class SwingAnimation : Component
         switch (swingDir)
         {
             case SwingDirection.HORIZONTAL:
-                StartRoutine(AxisSwing(new Vector2(distance, 0f)));
+                AxisSwing(new Vector2(distance, 0f));
                 break;
             case SwingDirection.VERTICAL:
-                StartRoutine(AxisSwing(new Vector2(0f, distance)));
+                AxisSwing(new Vector2(0f, distance));
                 break;
             case SwingDirection.TO_SCREEN:
-                StartRoutine(ScaleSwing(new Vector2(distance, distance)));
+                ScaleSwing(new Vector2(distance, distance));
                 break;
             case SwingDirection.ROTATION:
-                StartRoutine(RotationSwing());
+                RotationSwing();
                 break;
         }
     }
@@ -94,13 +95,13 @@ public sealed class SwingAnimation : Component
         Rotation,
     }
 
-    private IEnumerator AxisSwing(Vector2 dist) =>
+    private void AxisSwing(Vector2 dist) =>
         Swing(Property.Position, new Vector3(defaultPosition, 0f), new Vector3(dist, 0f), speed * 1000f, PositionThreshold);
 
-    private IEnumerator ScaleSwing(Vector2 dist) =>
+    private void ScaleSwing(Vector2 dist) =>
         Swing(Property.Scale, new Vector3(defaultScale, 0f), new Vector3(dist / 100f, 0f), speed * 10f, ScaleThreshold);
 
-    private IEnumerator RotationSwing() =>
+    private void RotationSwing() =>
         Swing(Property.Rotation, defaultRotation, new Vector3(0f, 0f, distance), speed * 1000f, AngleThreshold);
 
     private Vector3 Read(Property property)
@@ -131,37 +132,103 @@ public sealed class SwingAnimation : Component
         }
     }
 
-    /// <summary>
-    /// One swing of a property between rest − offset and rest + offset. Positions and scales
-    /// travel with z = 0, so their distances are the two-dimensional ones.
-    /// </summary>
-    private IEnumerator Swing(Property property, Vector3 rest, Vector3 offset, float ratePerSecond, float threshold)
+    // A swing that has ended is started again rather than a new one made, so swinging again
+    // and again (a sequencer replayed, an object shown anew) allocates nothing.
+    private void Swing(Property property, Vector3 rest, Vector3 offset, float ratePerSecond, float threshold)
     {
-        bool angles = property == Property.Rotation;
-        Vector3 swing1 = rest - offset;
-        Vector3 swing2 = rest + offset;
-        bool isSwing1 = false;
-        yield return Wait.Seconds(delaySecond);
-        while (true)
+        SwingRun? free = null;
+        foreach (var run in runs)
         {
-            if (stop)
+            if (run.Free)
             {
-                Write(property, rest);
-                yield break;
+                free = run;
+                break;
             }
-            if (!FacadePlaying())
+        }
+        if (free == null)
+            runs.Add(free = new SwingRun(this));
+        StartRoutine(free.Begin(property, rest, offset, ratePerSecond, threshold), ref free.Handle);
+    }
+
+    /// <summary>
+    /// One swing of a property between rest − offset and rest + offset, after the configured
+    /// delay. Positions and scales travel with z = 0, so their distances are the two-dimensional ones.
+    /// </summary>
+    private sealed class SwingRun(SwingAnimation owner) : IEnumerator
+    {
+        public Routine? Handle;
+        private Property property;
+        private Vector3 rest;
+        private Vector3 swing1;
+        private Vector3 swing2;
+        private float ratePerSecond;
+        private float threshold;
+        private bool isSwing1;
+        private bool delayed;
+        private object? current;
+        private bool stepping;
+
+        // Not while its own step is on the stack, where it could be begun anew under itself.
+        public bool Free => !stepping && Handle is not { IsRunning: true };
+
+        public SwingRun Begin(Property what, Vector3 restPose, Vector3 offset, float rate, float near)
+        {
+            property = what;
+            rest = restPose;
+            swing1 = restPose - offset;
+            swing2 = restPose + offset;
+            ratePerSecond = rate;
+            threshold = near;
+            isSwing1 = false;
+            delayed = false;
+            current = null;
+            return this;
+        }
+
+        public object? Current => current;
+
+        public bool MoveNext()
+        {
+            stepping = true;
+            try
+            {
+                return Step();
+            }
+            finally
+            {
+                stepping = false;
+            }
+        }
+
+        private bool Step()
+        {
+            if (!delayed)
+            {
+                delayed = true;
+                current = Wait.Seconds(owner.delaySecond);
+                return true;
+            }
+            current = null;
+            if (owner.stop)
+            {
+                owner.Write(property, rest);
+                return false;
+            }
+            if (!owner.FacadePlaying())
             {
                 Vector3 target = isSwing1 ? swing2 : swing1;
-                Vector3 value = Read(property);
+                Vector3 value = owner.Read(property);
                 // Angles are compared as signed values: 350 degrees stands 10 below 0, not 350 above.
-                if (angles)
+                if (property == Property.Rotation)
                     value = Stepping.NearestAngles(value, target);
-                if (Stepping.Approach(ref value, target, ratePerSecond * Time.DeltaTime, threshold))
-                    Write(property, value);
+                if (Stepping.Approach(ref value, target, ratePerSecond * owner.Time.DeltaTime, threshold))
+                    owner.Write(property, value);
                 else
                     isSwing1 = !isSwing1;
             }
-            yield return null;
+            return true;
         }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }

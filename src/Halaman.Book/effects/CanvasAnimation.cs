@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Halaman.Book.Animation;
+using Halaman.Engine.Routines;
 using Halaman.Engine.Scenes;
 
 namespace Halaman.Book.Effects;
@@ -159,56 +160,162 @@ public sealed class CanvasAnimation : Component, IMotionFacade
     // ---- queued plays: each waits until playAfter has been seen moving and then at rest ----
 
     public void slideIn(Posisi posisi, CanvasAnimation playAfter) =>
-        Queue(playAfter, raiseAlpha: false, () => slideIn(posisi));
+        Queue(playAfter, raiseAlpha: false, QueuedPlay.SlideIn, side: posisi);
 
     public void slideOut(Posisi posisi, CanvasAnimation playAfter) =>
-        Queue(playAfter, raiseAlpha: true, () => slideOut(posisi));
+        Queue(playAfter, raiseAlpha: true, QueuedPlay.SlideOut, side: posisi);
 
     public void bounceIn(bool membesar, bool isBouncing, CanvasAnimation playAfter) =>
-        Queue(playAfter, raiseAlpha: false, () => bounceIn(membesar, isBouncing));
+        Queue(playAfter, raiseAlpha: false, QueuedPlay.BounceIn, membesar: membesar, isBouncing: isBouncing);
 
     public void bounceOut(bool membesar, bool isBouncing, CanvasAnimation playAfter) =>
-        Queue(playAfter, raiseAlpha: true, () => bounceOut(membesar, isBouncing));
+        Queue(playAfter, raiseAlpha: true, QueuedPlay.BounceOut, membesar: membesar, isBouncing: isBouncing);
 
     public void swing(SwingDirection direction, CanvasAnimation playAfter) =>
-        Queue(playAfter, raiseAlpha: true, () => swing(direction));
+        Queue(playAfter, raiseAlpha: true, QueuedPlay.Swing, direction: direction);
 
     public void moveToSet(CanvasAnimation playAfter) => moveToSet(Vector2.Zero, playAfter);
 
     public void moveToSet(Vector2 distance, CanvasAnimation playAfter) =>
-        Queue(playAfter, raiseAlpha: true, () =>
-        {
-            // The tolerance of vector equality: a distance this small means "the configured one".
-            if (distance.LengthSquared() < 1e-10f)
-                moveToSet();
-            else
-                moveToSet(distance);
-        });
+        Queue(playAfter, raiseAlpha: true, QueuedPlay.MoveToSet, distance: distance);
 
     public void moveToDefault(CanvasAnimation playAfter) =>
-        Queue(playAfter, raiseAlpha: true, moveToDefault);
+        Queue(playAfter, raiseAlpha: true, QueuedPlay.MoveToDefault);
 
     public void autoFade(CanvasAnimation playAfter) =>
-        Queue(playAfter, raiseAlpha: false, autoFade);
+        Queue(playAfter, raiseAlpha: false, QueuedPlay.AutoFade);
 
-    private void Queue(CanvasAnimation playAfter, bool raiseAlpha, Action play)
+    private enum QueuedPlay
     {
-        queueing = true;
-        StartRoutine(WaitThenPlay(playAfter, raiseAlpha, play));
+        SlideIn,
+        SlideOut,
+        BounceIn,
+        BounceOut,
+        Swing,
+        MoveToSet,
+        MoveToDefault,
+        AutoFade,
     }
 
-    private IEnumerator WaitThenPlay(CanvasAnimation playAfter, bool raiseAlpha, Action play)
+    private readonly List<QueuedRun> queued = new();
+
+    // An ended run is started again rather than a new one made, so queueing round after round
+    // allocates nothing.
+    private void Queue(CanvasAnimation playAfter, bool raiseAlpha, QueuedPlay play, Posisi side = default,
+        bool membesar = false, bool isBouncing = false, SwingDirection direction = default, Vector2 distance = default)
     {
-        // Entering motions stay at the opacity activation left until their turn; the rest wait visibly.
-        if (raiseAlpha)
-            alphaToMax();
-        else
-            CancelScheduled(nameof(alphaToMax));
-        while (!playAfter.isPlaying())
-            yield return null;
-        while (playAfter.isPlaying())
-            yield return null;
-        play();
-        queueing = false;
+        queueing = true;
+        QueuedRun? free = null;
+        foreach (var run in queued)
+        {
+            if (run.Free)
+            {
+                free = run;
+                break;
+            }
+        }
+        if (free == null)
+            queued.Add(free = new QueuedRun(this));
+        free.Begin(playAfter, raiseAlpha, play);
+        free.side = side;
+        free.membesar = membesar;
+        free.isBouncing = isBouncing;
+        free.direction = direction;
+        free.distance = distance;
+        StartRoutine(free, ref free.Handle);
+    }
+
+    /// <summary>One queued play: waits until its object to follow has been seen moving and then at rest, then plays.</summary>
+    private sealed class QueuedRun(CanvasAnimation owner) : IEnumerator
+    {
+        public Routine? Handle;
+        public Posisi side;
+        public SwingDirection direction;
+        public Vector2 distance;
+        public bool membesar;
+        public bool isBouncing;
+        private CanvasAnimation? playAfter;
+        private QueuedPlay play;
+        private bool raiseAlpha;
+        private bool begun;
+        private bool seenPlaying;
+        private bool stepping;
+
+        // Not while its own step is on the stack, where it could be begun anew under itself.
+        public bool Free => !stepping && Handle is not { IsRunning: true };
+
+        public void Begin(CanvasAnimation after, bool raise, QueuedPlay what)
+        {
+            playAfter = after;
+            raiseAlpha = raise;
+            play = what;
+            begun = false;
+            seenPlaying = false;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            stepping = true;
+            try
+            {
+                return Step();
+            }
+            finally
+            {
+                stepping = false;
+            }
+        }
+
+        private bool Step()
+        {
+            if (playAfter == null)
+                return false;
+            if (!begun)
+            {
+                begun = true;
+                // Entering motions stay at the opacity activation left until their turn; the rest wait visibly.
+                if (raiseAlpha)
+                    owner.alphaToMax();
+                else
+                    owner.CancelScheduled(nameof(alphaToMax));
+            }
+            if (!seenPlaying)
+            {
+                if (!playAfter.isPlaying())
+                    return true;
+                seenPlaying = true;
+            }
+            if (playAfter.isPlaying())
+                return true;
+            playAfter = null;
+            Play();
+            owner.queueing = false;
+            return false;
+        }
+
+        private void Play()
+        {
+            switch (play)
+            {
+                case QueuedPlay.SlideIn: owner.slideIn(side); break;
+                case QueuedPlay.SlideOut: owner.slideOut(side); break;
+                case QueuedPlay.BounceIn: owner.bounceIn(membesar, isBouncing); break;
+                case QueuedPlay.BounceOut: owner.bounceOut(membesar, isBouncing); break;
+                case QueuedPlay.Swing: owner.swing(direction); break;
+                case QueuedPlay.MoveToSet:
+                    // The tolerance of vector equality: a distance this small means "the configured one".
+                    if (distance.LengthSquared() < 1e-10f)
+                        owner.moveToSet();
+                    else
+                        owner.moveToSet(distance);
+                    break;
+                case QueuedPlay.MoveToDefault: owner.moveToDefault(); break;
+                case QueuedPlay.AutoFade: owner.autoFade(); break;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }

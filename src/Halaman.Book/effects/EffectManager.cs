@@ -1,4 +1,5 @@
 using System.Collections;
+using Halaman.Engine.Routines;
 using Halaman.Engine.Scenes;
 
 namespace Halaman.Book.Effects;
@@ -10,11 +11,25 @@ namespace Halaman.Book.Effects;
 public sealed class EffectManager : Component
 {
     public CanvasAnimation[] objectArray = [];
+    private readonly List<Run> runs = new();
 
     protected override void OnActivate()
     {
         FalseObject();
-        StartRoutine(PlayAnimation());
+        // An ended run is started again rather than a new one made, so showing the manager
+        // again and again allocates nothing.
+        Run? free = null;
+        foreach (var run in runs)
+        {
+            if (run.Free)
+            {
+                free = run;
+                break;
+            }
+        }
+        if (free == null)
+            runs.Add(free = new Run());
+        StartRoutine(free.Begin(objectArray), ref free.Handle);
     }
 
     protected override void OnDeactivate() => FalseObject();
@@ -25,15 +40,66 @@ public sealed class EffectManager : Component
             ca?.SceneObject.SetActive(false);
     }
 
-    private IEnumerator PlayAnimation()
+    /// <summary>One run through the objects as they stood when it began: each is shown, then waited for while it moves.</summary>
+    private sealed class Run : IEnumerator
     {
-        foreach (var ca in objectArray)
+        public Routine? Handle;
+        private CanvasAnimation?[] objects = [];
+        private int next;
+        private CanvasAnimation? waiting;
+        private bool stepping;
+
+        // Not while its own step is on the stack: a step that hides and shows the manager
+        // must not restart the run it is in the middle of.
+        public bool Free => !stepping && Handle is not { IsRunning: true };
+
+        public Run Begin(CanvasAnimation?[] array)
         {
-            if (ca == null)
-                continue;
-            ca.SceneObject.SetActive(true);
-            while (ca.isPlaying())
-                yield return null;
+            objects = array;
+            next = 0;
+            waiting = null;
+            return this;
         }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            stepping = true;
+            try
+            {
+                return Step();
+            }
+            finally
+            {
+                stepping = false;
+            }
+        }
+
+        private bool Step()
+        {
+            if (waiting != null)
+            {
+                if (waiting.isPlaying())
+                    return true;
+                waiting = null;
+            }
+            while (next < objects.Length)
+            {
+                var ca = objects[next++];
+                if (ca == null)
+                    continue;
+                ca.SceneObject.SetActive(true);
+                if (ca.isPlaying())
+                {
+                    waiting = ca;
+                    return true;
+                }
+            }
+            objects = [];
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Halaman.Engine.Routines;
 using Halaman.Engine.Scenes;
 
 namespace Halaman.Book.Effects;
@@ -18,11 +19,12 @@ public sealed class FullEffect : Component
     }
 
     public EffectContent[] effectContent = [];
+    private readonly List<Run> runs = new();
 
     protected override void OnActivate()
     {
         FalseObject();
-        StartRoutine(PlayAnimation());
+        StartRun();
     }
 
     protected override void OnDeactivate() => FalseObject();
@@ -31,7 +33,25 @@ public sealed class FullEffect : Component
     public void PlayEffect()
     {
         FalseObject();
-        StartRoutine(PlayAnimation());
+        StartRun();
+    }
+
+    // A run that has ended is started again rather than a new one made, so replaying the
+    // sequence again and again allocates nothing.
+    private void StartRun()
+    {
+        Run? free = null;
+        foreach (var run in runs)
+        {
+            if (run.Free)
+            {
+                free = run;
+                break;
+            }
+        }
+        if (free == null)
+            runs.Add(free = new Run(this));
+        StartRoutine(free.Begin(effectContent), ref free.Handle);
     }
 
     private void FalseObject()
@@ -43,19 +63,70 @@ public sealed class FullEffect : Component
     private void StartEffect(CanvasAnimation _animatedObj, EffectObject _effectObject) =>
         EffectPlays.Play(_animatedObj, _effectObject);
 
-    private IEnumerator PlayAnimation()
+    /// <summary>
+    /// One run through the entries as they stood when it began: each entry's object is shown
+    /// and its effect played; an entry that asks to wait holds the run while its object moves.
+    /// </summary>
+    private sealed class Run(FullEffect owner) : IEnumerator
     {
-        foreach (var entry in effectContent)
+        public Routine? Handle;
+        private EffectContent?[] entries = [];
+        private int next;
+        private CanvasAnimation? waiting;
+        private bool stepping;
+
+        // Not while its own step is on the stack: a step that hides and shows the sequencer
+        // must not restart the run it is in the middle of.
+        public bool Free => !stepping && Handle is not { IsRunning: true };
+
+        public Run Begin(EffectContent?[] content)
         {
-            if (entry?.animatedObj is not { } obj)
-                continue;
-            obj.SceneObject.SetActive(true);
-            StartEffect(obj, entry.effectObj);
-            if (entry.waitAnimation)
+            entries = content;
+            next = 0;
+            waiting = null;
+            return this;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            stepping = true;
+            try
             {
-                while (obj.isPlaying())
-                    yield return null;
+                return Step();
+            }
+            finally
+            {
+                stepping = false;
             }
         }
+
+        private bool Step()
+        {
+            if (waiting != null)
+            {
+                if (waiting.isPlaying())
+                    return true;
+                waiting = null;
+            }
+            while (next < entries.Length)
+            {
+                var entry = entries[next++];
+                if (entry?.animatedObj is not { } obj)
+                    continue;
+                obj.SceneObject.SetActive(true);
+                owner.StartEffect(obj, entry.effectObj);
+                if (entry.waitAnimation && obj.isPlaying())
+                {
+                    waiting = obj;
+                    return true;
+                }
+            }
+            entries = [];
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }
