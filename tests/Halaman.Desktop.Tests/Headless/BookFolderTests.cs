@@ -26,16 +26,7 @@ public sealed class BookFolderTests : IDisposable
         """;
 
     /// <summary>A real picture of the repository to copy into the book folder.</summary>
-    private static string Picture()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "assets", "images", "tarsika", "p12_1.png");
-            if (File.Exists(candidate))
-                return candidate;
-        }
-        throw new FileNotFoundException("assets/images/tarsika/p12_1.png was not found above the test folder.");
-    }
+    private static string Picture() => CommandRun.RepoFile("assets/images/tarsika/p12_1.png");
 
     private string Book(string texture) => dir.File("MyBook/MyBook.scene.json", $$"""
         { "name": "MyBook", "objects": [

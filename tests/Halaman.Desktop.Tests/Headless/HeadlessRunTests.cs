@@ -1,4 +1,4 @@
-using Halaman.Desktop.Cli;
+using static Halaman.Desktop.Tests.CommandRun;
 
 namespace Halaman.Desktop.Tests.Headless;
 
@@ -29,14 +29,6 @@ public class HeadlessRunTests
           ]
         }
         """;
-
-    private static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = CommandLine.Run(args, output, error);
-        return (code, output.ToString().ReplaceLineEndings("\n"), error.ToString());
-    }
 
     private static TempFolder ProbeAssets()
     {
