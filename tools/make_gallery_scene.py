@@ -199,8 +199,8 @@ manager = cell("Manager", 0, "EffectManager", "Shows each once the one before is
                height=SEQ_H)
 
 full_items = [
-    animated("Ball", "ball", (130, 130), pos=(-120, 140), bounce={"speed": 3}),
-    animated("Card", "card", (200, 125), pos=(90, 140), slide={"speed": 12}),
+    animated("Ball", "ball", (130, 130), pos=(-160, 140), bounce={"speed": 3}),
+    animated("Card", "card", (200, 125), pos=(160, 140), slide={"speed": 12}),
     animated("Leaf", "leaf", (120, 156), pos=(0, -80), move={"distance": [0, 60], "speed": 3},
              swing={"distance": 20}),
 ]
