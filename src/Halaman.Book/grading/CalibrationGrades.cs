@@ -21,13 +21,24 @@ public enum SpreadGrade
     NoiseNotMeasured,
 }
 
+/// <summary>A spread's grade as the summary needs it, whether graded by page value or by range.</summary>
+public interface IGradedSpread
+{
+    string Label { get; }
+    SpreadGrade Grade { get; }
+    /// <summary>For <see cref="SpreadGrade.CannotBeToldApart"/>: the page it cannot be told from.</summary>
+    int SameAs { get; }
+    /// <summary>Whether the summary names the spread: fair, poor, cannot be told apart or not calibrated.</summary>
+    bool IsWeak { get; }
+}
+
 /// <summary>One spread's calibration as the report and the summary see it.</summary>
 /// <param name="Threshold">The reading from which the next spread up is detected (its value plus its margin).</param>
 /// <param name="Distance">From the value to the nearest threshold that changes the page, in µT.</param>
 /// <param name="SameAs">For <see cref="SpreadGrade.CannotBeToldApart"/>: the page that is shown instead.</param>
-public sealed record SpreadReport(int Page, string Label, int Value, float Threshold, float? NoiseMicrotesla, float Distance, SpreadGrade Grade, int SameAs = -1)
+public sealed record SpreadReport(int Page, string Label, int Value, float Threshold, float? NoiseMicrotesla, float Distance, SpreadGrade Grade, int SameAs = -1) : IGradedSpread
 {
-    public bool IsWeak => Grade is SpreadGrade.Fair or SpreadGrade.Poor or SpreadGrade.CannotBeToldApart or SpreadGrade.NotCalibrated;
+    public bool IsWeak => CalibrationGrades.IsWeak(Grade);
 
     /// <summary>The distance in noise widths (NaN without a noise).</summary>
     public float Sigmas => NoiseMicrotesla is { } n ? Distance / Math.Max(n, CalibrationGrades.NoiseFloorMicrotesla) : float.NaN;
@@ -54,6 +65,10 @@ public static class CalibrationGrades
 
     /// <summary>The key of a page's measured noise: "abc_3_noise" for page 3 of book "abc".</summary>
     public static string NoiseKey(string bookId, int pageIndex) => BookKeys.PageValue(bookId, pageIndex) + "_noise";
+
+    /// <summary>Whether a grade makes a spread weak: fair, poor, cannot be told apart or not calibrated.</summary>
+    public static bool IsWeak(SpreadGrade grade) =>
+        grade is SpreadGrade.Fair or SpreadGrade.Poor or SpreadGrade.CannotBeToldApart or SpreadGrade.NotCalibrated;
 
     public static SpreadGrade GradeOf(float distance, float noise)
     {

@@ -57,17 +57,7 @@ public sealed class CalibrationSummary : Component
     /// <summary>Grades the page values a reading scene just stored for <paramref name="bookId"/> and shows the summary.</summary>
     public void ShowPageValues(string bookId, IReadOnlyList<string> labels)
     {
-        var reports = CalibrationGrades.Read(Store, bookId, labels);
-        var weak = new List<string>();
-        var apart = new List<(string, string)>();
-        foreach (var r in reports)
-        {
-            if (r.Grade == SpreadGrade.CannotBeToldApart)
-                apart.Add((r.Label, reports[r.SameAs].Label));
-            else if (r.IsWeak)
-                weak.Add(r.Label);
-        }
-        Show(Text(weak, apart));
+        Show(CalibrationGrades.Read(Store, bookId, labels));
     }
 
     private void OnWizardStored(BookCalibration run)
@@ -75,7 +65,12 @@ public sealed class CalibrationSummary : Component
         var labels = new List<string>();
         for (int p = 0; p <= run.totalPages; p++)
             labels.Add(p == 0 ? "sampul" : p.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        var reports = RangeGrades.Read(Store, run.bookId, labels);
+        Show(RangeGrades.Read(Store, run.bookId, labels));
+    }
+
+    // Shows the summary of graded spreads: those that cannot be told apart, then the weak ones.
+    private void Show<T>(IReadOnlyList<T> reports) where T : IGradedSpread
+    {
         var weak = new List<string>();
         var apart = new List<(string, string)>();
         foreach (var r in reports)

@@ -7,9 +7,9 @@ namespace Halaman.Book.Grading;
 /// <param name="Min">The smallest reading of the page relative to the base (0 for the cover, whose largest reading is the base).</param>
 /// <param name="Distance">Half the gap to the nearest neighbouring range, in µT: where a threshold between the two would lie.</param>
 /// <param name="SameAs">For <see cref="SpreadGrade.CannotBeToldApart"/>: the page whose range it overlaps.</param>
-public sealed record RangeReport(int Page, string Label, float Min, float Max, float? NoiseMicrotesla, float Distance, SpreadGrade Grade, int SameAs = -1)
+public sealed record RangeReport(int Page, string Label, float Min, float Max, float? NoiseMicrotesla, float Distance, SpreadGrade Grade, int SameAs = -1) : IGradedSpread
 {
-    public bool IsWeak => Grade is SpreadGrade.Fair or SpreadGrade.Poor or SpreadGrade.CannotBeToldApart or SpreadGrade.NotCalibrated;
+    public bool IsWeak => CalibrationGrades.IsWeak(Grade);
 
     public float Sigmas => NoiseMicrotesla is { } n ? Distance / Math.Max(n, CalibrationGrades.NoiseFloorMicrotesla) : float.NaN;
 }

@@ -183,7 +183,7 @@ public static class CommandLine
             var parts = text.Split('x');
             if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
                 !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 760 || h < 540 || w > 8192 || h > 8192)
-                throw new UsageException($"--window-size takes WIDTHxHEIGHT in pixels, at least 760x540, not '{text}'.");
+                throw new UsageException($"--window-size takes WIDTHxHEIGHT in pixels, from 760x540 to 8192x8192, not '{text}'.");
             size = (w, h);
         }
         return Window.WindowApp.Run(options, frames, screenshot, LoadScript(r), size);

@@ -177,21 +177,7 @@ public sealed class VirtualCamera : IQrCamera, IDisposable
     }
 
     /// <summary>The camera looks at this picture from now on; a card held up is taken away, a webcam let go.</summary>
-    public void ShowPicture(CameraFrame picture, string name)
-    {
-        IDisposable? old;
-        lock (gate)
-        {
-            old = webcam;
-            webcam = null;
-            backdrop = picture;
-            source = "picture " + name;
-            cardText = null;
-            cardFrame = null;
-            generation++;
-        }
-        old?.Dispose();
-    }
+    public void ShowPicture(CameraFrame picture, string name) => LookAt(null, picture, "picture " + name, putCardAway: true);
 
     /// <summary>Whether the camera looks at a picture (rather than the table or a webcam).</summary>
     public bool ShowsPicture
@@ -204,30 +190,26 @@ public sealed class VirtualCamera : IQrCamera, IDisposable
     }
 
     /// <summary>The camera looks at the bare table again; a picture is put away, a webcam let go.</summary>
-    public void ShowTable()
-    {
-        IDisposable? old;
-        lock (gate)
-        {
-            old = webcam;
-            webcam = null;
-            backdrop = null;
-            source = "table";
-            generation++;
-        }
-        old?.Dispose();
-    }
+    public void ShowTable() => LookAt(null, null, "table", putCardAway: false);
 
     /// <summary>The camera looks through a real webcam from now on; <paramref name="device"/> is let go with the camera.</summary>
-    public void AttachWebcam(IDisposable device, string name)
+    public void AttachWebcam(IDisposable device, string name) => LookAt(device, null, "webcam " + name, putCardAway: false);
+
+    // Turns the camera to a new view; the webcam it looked through until now is let go outside the lock.
+    private void LookAt(IDisposable? device, CameraFrame? view, string name, bool putCardAway)
     {
         IDisposable? old;
         lock (gate)
         {
             old = webcam;
             webcam = device;
-            backdrop = null;
-            source = "webcam " + name;
+            backdrop = view;
+            source = name;
+            if (putCardAway)
+            {
+                cardText = null;
+                cardFrame = null;
+            }
             generation++;
         }
         old?.Dispose();

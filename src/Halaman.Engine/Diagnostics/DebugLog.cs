@@ -195,26 +195,19 @@ public sealed class DebugLog
 /// </summary>
 public sealed class LogTail
 {
-    private readonly Slot[] slots;
-    private int start;
-    private int count;
+    private readonly LogSlots slots;
 
-    public LogTail(int capacity)
-    {
-        slots = new Slot[capacity];
-        for (int i = 0; i < capacity; i++)
-            slots[i] = new Slot();
-    }
+    public LogTail(int capacity) => slots = new LogSlots(capacity);
 
-    public int Count => count;
+    public int Count => slots.Count;
 
     /// <summary>The lines held, oldest first.</summary>
     public IReadOnlyList<LogEntry> Lines
     {
         get
         {
-            var list = new LogEntry[count];
-            for (int i = 0; i < count; i++)
+            var list = new LogEntry[Count];
+            for (int i = 0; i < list.Length; i++)
                 list[i] = this[i];
             return list;
         }
@@ -225,7 +218,7 @@ public sealed class LogTail
     {
         get
         {
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < Count; i++)
                 yield return this[i].Text;
         }
     }
@@ -235,55 +228,14 @@ public sealed class LogTail
     {
         get
         {
-            var s = slots[(start + index) % slots.Length];
-            s.Cached ??= new string(s.Chars, 0, s.Length);
-            return new LogEntry(s.Frame, s.Time, s.Level, s.Cached);
+            var s = slots[index];
+            return new LogEntry(s.Frame, s.Time, s.Level, s.Text);
         }
     }
 
-    public void Write(in LogLine line)
-    {
-        Slot s;
-        if (count == slots.Length)
-        {
-            s = slots[start];
-            start = (start + 1) % slots.Length;
-        }
-        else
-        {
-            s = slots[(start + count) % slots.Length];
-            count++;
-        }
-        s.Set(line);
-    }
+    public void Write(in LogLine line) => slots.Add().Set(line);
 
-    public void Clear()
-    {
-        start = 0;
-        count = 0;
-    }
-
-    private sealed class Slot
-    {
-        public char[] Chars = new char[64];
-        public int Length;
-        public long Frame;
-        public double Time;
-        public LogLevel Level;
-        public string? Cached;
-
-        public void Set(in LogLine line)
-        {
-            if (Chars.Length < line.Text.Length)
-                Chars = new char[Math.Max(line.Text.Length, Chars.Length * 2)];
-            line.Text.CopyTo(Chars);
-            Length = line.Text.Length;
-            Frame = line.Frame;
-            Time = line.Time;
-            Level = line.Level;
-            Cached = null;
-        }
-    }
+    public void Clear() => slots.Clear();
 }
 
 /// <summary>One run of identical lines: the first line's frame and time, and how many times it came. <see cref="Serial"/> tells runs apart.</summary>
@@ -302,19 +254,12 @@ public readonly record struct LogRun(long Serial, long Frame, double Time, LogLe
 /// </summary>
 public sealed class LogRuns
 {
-    private readonly Slot[] slots;
-    private int start;
-    private int count;
+    private readonly LogSlots slots;
     private long serials;
 
-    public LogRuns(int capacity)
-    {
-        slots = new Slot[capacity];
-        for (int i = 0; i < capacity; i++)
-            slots[i] = new Slot();
-    }
+    public LogRuns(int capacity) => slots = new LogSlots(capacity);
 
-    public int Count => count;
+    public int Count => slots.Count;
 
     /// <summary>Changes with every line written, so a reader can tell whether to redraw its text.</summary>
     public long Version { get; private set; }
@@ -324,63 +269,107 @@ public sealed class LogRuns
     {
         get
         {
-            var s = slots[(start + index) % slots.Length];
-            s.Cached ??= new string(s.Chars, 0, s.Length);
-            return new LogRun(s.Serial, s.Frame, s.Time, s.Level, s.Cached, s.Count);
+            var s = slots[index];
+            return new LogRun(s.Serial, s.Frame, s.Time, s.Level, s.Text, s.Count);
         }
     }
 
     public void Write(in LogLine line)
     {
         Version++;
-        if (count > 0)
+        if (Count > 0)
         {
-            var last = slots[(start + count - 1) % slots.Length];
+            var last = slots[Count - 1];
             if (last.Level == line.Level && line.Text.SequenceEqual(last.Chars.AsSpan(0, last.Length)))
             {
                 last.Count++;
                 return;
             }
         }
-        Slot s;
-        if (count == slots.Length)
+        var s = slots.Add();
+        s.Set(line);
+        s.Count = 1;
+        s.Serial = ++serials;
+    }
+
+    public void Clear()
+    {
+        slots.Clear();
+        Version++;
+    }
+}
+
+/// <summary>
+/// A fixed ring of reusable line slots, oldest first, behind both the tail and the folded runs:
+/// once full, a new line takes the oldest slot and its character buffer.
+/// </summary>
+internal sealed class LogSlots
+{
+    private readonly LogSlot[] slots;
+    private int start;
+
+    public LogSlots(int capacity)
+    {
+        slots = new LogSlot[capacity];
+        for (int i = 0; i < capacity; i++)
+            slots[i] = new LogSlot();
+    }
+
+    public int Count { get; private set; }
+
+    /// <summary>The slot <paramref name="index"/> places after the oldest held.</summary>
+    public LogSlot this[int index] => slots[(start + index) % slots.Length];
+
+    /// <summary>The slot for a new line: the next free one, or the oldest once all are held.</summary>
+    public LogSlot Add()
+    {
+        LogSlot s;
+        if (Count == slots.Length)
         {
             s = slots[start];
             start = (start + 1) % slots.Length;
         }
         else
         {
-            s = slots[(start + count) % slots.Length];
-            count++;
+            s = slots[(start + Count) % slots.Length];
+            Count++;
         }
-        if (s.Chars.Length < line.Text.Length)
-            s.Chars = new char[Math.Max(line.Text.Length, s.Chars.Length * 2)];
-        line.Text.CopyTo(s.Chars);
-        s.Length = line.Text.Length;
-        s.Frame = line.Frame;
-        s.Time = line.Time;
-        s.Level = line.Level;
-        s.Count = 1;
-        s.Serial = ++serials;
-        s.Cached = null;
+        return s;
     }
 
     public void Clear()
     {
         start = 0;
-        count = 0;
-        Version++;
+        Count = 0;
     }
+}
 
-    private sealed class Slot
+/// <summary>One held line: its own copy of the characters, and its string once asked for.</summary>
+internal sealed class LogSlot
+{
+    public char[] Chars = new char[64];
+    public int Length;
+    public long Frame;
+    public double Time;
+    public LogLevel Level;
+    /// <summary>How many identical lines the slot stands for (the folded runs only).</summary>
+    public int Count;
+    /// <summary>Tells runs apart (the folded runs only).</summary>
+    public long Serial;
+    private string? cached;
+
+    /// <summary>The line's text, made on first asking.</summary>
+    public string Text => cached ??= new string(Chars, 0, Length);
+
+    public void Set(in LogLine line)
     {
-        public char[] Chars = new char[64];
-        public int Length;
-        public long Frame;
-        public double Time;
-        public LogLevel Level;
-        public int Count;
-        public long Serial;
-        public string? Cached;
+        if (Chars.Length < line.Text.Length)
+            Chars = new char[Math.Max(line.Text.Length, Chars.Length * 2)];
+        line.Text.CopyTo(Chars);
+        Length = line.Text.Length;
+        Frame = line.Frame;
+        Time = line.Time;
+        Level = line.Level;
+        cached = null;
     }
 }

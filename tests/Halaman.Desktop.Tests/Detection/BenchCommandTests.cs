@@ -1,18 +1,10 @@
-using Halaman.Desktop.Cli;
 using Halaman.Desktop.Detection;
+using static Halaman.Desktop.Tests.CommandRun;
 
 namespace Halaman.Desktop.Tests.Detection;
 
 public class BenchCommandTests
 {
-    private static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = CommandLine.Run(args, output, error);
-        return (code, output.ToString().ReplaceLineEndings("\n"), error.ToString());
-    }
-
     [Fact]
     public void The_detection_bench_prints_a_table_per_book_with_one_row_per_condition_the_same_for_a_seed()
     {

@@ -1,17 +1,9 @@
-using Halaman.Desktop.Cli;
+using static Halaman.Desktop.Tests.CommandRun;
 
 namespace Halaman.Desktop.Tests.Detection;
 
 public class CalibReportTests
 {
-    private static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = CommandLine.Run(args, output, error);
-        return (code, output.ToString().ReplaceLineEndings("\n"), error.ToString());
-    }
-
     [Fact]
     public void A_report_names_the_spread_that_cannot_be_told_apart_and_the_weak_ones()
     {
@@ -72,13 +64,11 @@ public class FixedLayoutReportTests
     {
         using var dir = new TempFolder();
         string data = dir.Combine("data");
-        var o = new StringWriter();
         foreach (var (key, value) in new[] { ("page_cover", "15"), ("page_1_2", "57"), ("page_3_4", "50"), ("page_5_6", "260") })
-            Assert.Equal(0, CommandLine.Run(["prefs", "set", key, "float", value, "--data-dir", data], o, o));
-        var output = new StringWriter();
-        var error = new StringWriter();
-        Assert.Equal(0, CommandLine.Run(["calib", "report", "ubur_ubur", "--data-dir", data], output, error));
-        var lines = output.ToString().ReplaceLineEndings("\n").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(0, Run("prefs", "set", key, "float", value, "--data-dir", data).Code);
+        var (code, output, _) = Run("calib", "report", "ubur_ubur", "--data-dir", data);
+        Assert.Equal(0, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.StartsWith("ubur_ubur: five-spread bounds (scene FixedLayoutBook)", lines[0]);
         Assert.Matches(@"^\s+2 3-4\s+page_3_4\s+50  does not rise$", lines[4]);
         var warnings = lines.Where(l => l.StartsWith("warning:", StringComparison.Ordinal)).ToList();

@@ -1,4 +1,4 @@
-using Halaman.Desktop.Cli;
+using static Halaman.Desktop.Tests.CommandRun;
 
 namespace Halaman.Desktop.Tests.Detection;
 
@@ -9,9 +9,8 @@ public class InterferenceRunTests
     {
         using var dir = new TempFolder();
         string data = dir.Combine("data");
-        var sink = new StringWriter();
         for (int k = 0; k < 5; k++)
-            Assert.Equal(0, CommandLine.Run(["prefs", "set", $"tarsika_dan_lumo_{k}", "int", (k * 40).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data], sink, sink));
+            Assert.Equal(0, Run("prefs", "set", $"tarsika_dan_lumo_{k}", "int", (k * 40).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data).Code);
         string script = dir.File("s.script", """
             # Reading on the cover, whose reading then sinks 20 µT: more than a third of the 40 to 1-2.
             @0.1 mag 18 -6 -42
@@ -25,11 +24,9 @@ public class InterferenceRunTests
             @22 mag 18 -6 -42
             @24 quit
             """);
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = CommandLine.Run(["run", "--headless", "--scene", "TarsikaDanLumo", "--data-dir", data, "--script", script, "--log", "-"], output, error);
-        Assert.True(code == 0, error.ToString());
-        var lines = output.ToString().Split('\n');
+        var (code, output, error) = Run("run", "--headless", "--scene", "TarsikaDanLumo", "--data-dir", data, "--script", script, "--log", "-");
+        Assert.True(code == 0, error);
+        var lines = output.Split('\n');
         Assert.Single(lines, l => l.Contains("Cover reading drifted -", StringComparison.Ordinal));
         Assert.Equal(2, lines.Count(l => l.Contains("Magnetometer saturated", StringComparison.Ordinal)));
         Assert.DoesNotContain(lines, l => l.Contains("with the phone lifted", StringComparison.Ordinal));
@@ -43,9 +40,8 @@ public class FixedLayoutInterferenceRunTests
     {
         using var dir = new TempFolder();
         string data = dir.Combine("data");
-        var sink = new StringWriter();
         foreach (var (key, value) in new[] { ("page_cover", "15"), ("page_1_2", "57"), ("page_3_4", "110"), ("page_5_6", "166") })
-            Assert.Equal(0, CommandLine.Run(["prefs", "set", key, "float", value, "--data-dir", data], sink, sink));
+            Assert.Equal(0, Run("prefs", "set", key, "float", value, "--data-dir", data).Code);
         // The cover bound of 15 lies about halfway to 1-2: a creep of more than 10 µT is reported, before 1-2 is read at 15.
         string script = dir.File("s.script", """
             @0.1 mag 18 -6 -42
@@ -53,9 +49,8 @@ public class FixedLayoutInterferenceRunTests
             @4 mag 18 -6 -28
             @14 quit
             """);
-        var output = new StringWriter();
-        var error = new StringWriter();
-        Assert.Equal(0, CommandLine.Run(["run", "--headless", "--scene", "FixedLayoutBook", "--data-dir", data, "--script", script, "--log", "-"], output, error));
-        Assert.Single(output.ToString().Split('\n'), l => l.Contains("Cover reading drifted +1", StringComparison.Ordinal));
+        var (code, output, _) = Run("run", "--headless", "--scene", "FixedLayoutBook", "--data-dir", data, "--script", script, "--log", "-");
+        Assert.Equal(0, code);
+        Assert.Single(output.Split('\n'), l => l.Contains("Cover reading drifted +1", StringComparison.Ordinal));
     }
 }

@@ -1,19 +1,12 @@
 using Halaman.Desktop.Cli;
 using Halaman.Desktop.Devices;
 using Halaman.Desktop.Hosting;
+using static Halaman.Desktop.Tests.CommandRun;
 
 namespace Halaman.Desktop.Tests.Devices;
 
 public class CameraSourceTests
 {
-    private static (int Code, string Err) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = CommandLine.Run(args, output, error);
-        return (code, error.ToString());
-    }
-
     private static TempFolder Assets()
     {
         var dir = new TempFolder();
@@ -39,7 +32,7 @@ public class CameraSourceTests
         File.WriteAllBytes(dir.Combine("torn.png"), png[..(png.Length / 2)]);
         File.WriteAllBytes(dir.Combine("torn.jpg"), [0xFF, 0xD8, 0xFF, 0xE0, 0, 16, (byte)'J', (byte)'F', (byte)'I', (byte)'F', 0, 1, 2, 3]);
 
-        var (code, error) = Run("run", "--headless", "--assets", dir.Combine("assets"), "--data-dir", dir.Combine("data"),
+        var (code, _, error) = Run("run", "--headless", "--assets", dir.Combine("assets"), "--data-dir", dir.Combine("data"),
             "--frames", "1", "--camera", "image:" + dir.Combine(name));
 
         Assert.Equal(CommandLine.UsageError, code);
@@ -55,7 +48,7 @@ public class CameraSourceTests
     public void An_unknown_camera_source_names_the_ones_there_are(string source)
     {
         using var dir = Assets();
-        var (code, error) = Run("run", "--headless", "--assets", dir.Combine("assets"), "--data-dir", dir.Combine("data"), "--frames", "1", "--camera", source);
+        var (code, _, error) = Run("run", "--headless", "--assets", dir.Combine("assets"), "--data-dir", dir.Combine("data"), "--frames", "1", "--camera", source);
         Assert.Equal(CommandLine.UsageError, code);
         Assert.Equal($"halaman: --camera takes virtual, image:FILE (a PNG or JPEG), webcam or webcam:N, not '{source}'.\n", error.ReplaceLineEndings("\n"));
     }

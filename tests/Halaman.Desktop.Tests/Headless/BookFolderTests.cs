@@ -1,5 +1,3 @@
-using Halaman.Desktop.Cli;
-
 namespace Halaman.Desktop.Tests.Headless;
 
 /// <summary>A book kept in a folder of its own, run with --scene-file from anywhere.</summary>
@@ -26,16 +24,7 @@ public sealed class BookFolderTests : IDisposable
         """;
 
     /// <summary>A real picture of the repository to copy into the book folder.</summary>
-    private static string Picture()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "assets", "images", "tarsika", "p12_1.png");
-            if (File.Exists(candidate))
-                return candidate;
-        }
-        throw new FileNotFoundException("assets/images/tarsika/p12_1.png was not found above the test folder.");
-    }
+    private static string Picture() => CommandRun.RepoFile("assets/images/tarsika/p12_1.png");
 
     private string Book(string texture) => dir.File("MyBook/MyBook.scene.json", $$"""
         { "name": "MyBook", "objects": [
@@ -45,14 +34,11 @@ public sealed class BookFolderTests : IDisposable
 
     private (int Code, string Out, string Err) Run(string sceneFile, string? script = null)
     {
-        var output = new StringWriter();
-        var error = new StringWriter();
         string[] args = ["run", "--headless", "--assets", dir.Combine("assets"), "--data-dir", dir.Combine("data"),
             "--scene-file", sceneFile, "--frames", "30", "--log", "-"];
         if (script != null)
             args = [.. args, "--script", script];
-        int code = CommandLine.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
+        return CommandRun.Run(args);
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-using Halaman.Desktop.Cli;
+using static Halaman.Desktop.Tests.CommandRun;
 
 namespace Halaman.Desktop.Tests.Headless;
 
@@ -22,14 +22,6 @@ public sealed class CalibrationRunTests : IDisposable
 
     private string Data => dir.Combine("data");
 
-    private (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = CommandLine.Run(args, output, error);
-        return (code, output.ToString().ReplaceLineEndings("\n"), error.ToString());
-    }
-
     private string Headless(string scene, int frames, string script)
     {
         var (code, output, error) = Run("run", "--headless", "--scene", scene, "--data-dir", Data, "--frames",
@@ -42,16 +34,7 @@ public sealed class CalibrationRunTests : IDisposable
         Assert.Equal(0, Run("prefs", "set", key, kind, value, "--data-dir", Data).Code);
 
     /// <summary>A script of docs/examples, which the calibration guide tells a book maker to run.</summary>
-    private static string Example(string name)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string path = Path.Combine(d.FullName, "docs", "examples", name);
-            if (File.Exists(path))
-                return path;
-        }
-        throw new FileNotFoundException("docs/examples/" + name);
-    }
+    private static string Example(string name) => RepoFile("docs/examples/" + name);
 
     private string[] RunExample(string scene, int frames, string example)
     {

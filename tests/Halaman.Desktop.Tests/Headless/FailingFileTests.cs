@@ -1,19 +1,11 @@
-using Halaman.Desktop.Cli;
 using Halaman.Engine.Tests.Storage;
+using static Halaman.Desktop.Tests.CommandRun;
 
 namespace Halaman.Desktop.Tests.Headless;
 
 /// <summary>Files that cannot be written or read: one line, exit code 2, nothing good lost.</summary>
 public class FailingFileTests
 {
-    private static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = CommandLine.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
-
     private static void AssertOneLine(int code, string error, string expected)
     {
         Assert.Equal(2, code);

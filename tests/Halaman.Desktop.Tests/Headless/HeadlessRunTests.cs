@@ -1,4 +1,4 @@
-using Halaman.Desktop.Cli;
+using static Halaman.Desktop.Tests.CommandRun;
 
 namespace Halaman.Desktop.Tests.Headless;
 
@@ -29,14 +29,6 @@ public class HeadlessRunTests
           ]
         }
         """;
-
-    private static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = CommandLine.Run(args, output, error);
-        return (code, output.ToString().ReplaceLineEndings("\n"), error.ToString());
-    }
 
     private static TempFolder ProbeAssets()
     {
@@ -134,7 +126,8 @@ public class HeadlessRunTests
     [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --frames N")]
     [InlineData(new[] { "--screenshot", "/nonexistent/dir/a.png", "--frames", "3" }, "the folder /nonexistent/dir does not exist")]
     [InlineData(new[] { "--screenshot", "a.jpg", "--frames", "3" }, "--screenshot writes a PNG file")]
-    [InlineData(new[] { "--window-size", "640x480" }, "--window-size takes WIDTHxHEIGHT in pixels, at least 760x540")]
+    [InlineData(new[] { "--window-size", "640x480" }, "--window-size takes WIDTHxHEIGHT in pixels, from 760x540 to 8192x8192")]
+    [InlineData(new[] { "--window-size", "99999x99999" }, "--window-size takes WIDTHxHEIGHT in pixels, from 760x540 to 8192x8192")]
     [InlineData(new[] { "--window-size", "big" }, "--window-size takes WIDTHxHEIGHT")]
     [InlineData(new[] { "run", "--headless", "--frames", "3", "--scene-file", "/nonexistent/book.scene.json" }, "The scene file /nonexistent/book.scene.json does not exist.")]
     [InlineData(new[] { "run", "--headless", "--frames", "3", "--scene-file", "/" }, "/ is a folder; give the path of a scene file in it")]

@@ -1,29 +1,10 @@
-using Halaman.Desktop.Cli;
+using static Halaman.Desktop.Tests.CommandRun;
 
 namespace Halaman.Desktop.Tests.Headless;
 
 /// <summary>The app's whole loop on its real scenes, driven by the documented example script.</summary>
 public class TitleLoopTests
 {
-    private static string RepoFile(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string path = Path.Combine(dir.FullName, relative);
-            if (File.Exists(path))
-                return path;
-        }
-        throw new FileNotFoundException(relative);
-    }
-
-    private static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = CommandLine.Run(args, output, error);
-        return (code, output.ToString().ReplaceLineEndings("\n"), error.ToString());
-    }
-
     [Fact]
     public void Splash_title_card_book_lift_tag_book_lift_title_and_the_back_key_ends_the_run()
     {
@@ -100,10 +81,9 @@ public class TitleNfcTests
             "--frames", "90", "--script", script, "--log", "-" };
         if (plainDesktop)
             args.Add("--plain-desktop");
-        var output = new StringWriter();
-        var error = new StringWriter();
-        Assert.Equal(0, Halaman.Desktop.Cli.CommandLine.Run(args.ToArray(), output, error));
-        var lines = output.ToString().ReplaceLineEndings("\n").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var (code, output, _) = Run([.. args]);
+        Assert.Equal(0, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         if (stays)
             Assert.Contains(lines, l => l.StartsWith("#61 ", StringComparison.Ordinal) && l.EndsWith($"text=\"{status}\"", StringComparison.Ordinal));
         if (logLine != null)
