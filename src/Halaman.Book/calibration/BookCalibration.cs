@@ -113,11 +113,7 @@ public sealed class BookCalibration : Component
             {
                 delay -= Time.DeltaTime;
                 float v = AbsoluteZ();
-                if (v < currentMinValue)
-                    currentMinValue = v;
-                if (v > currentMaxValue)
-                    currentMaxValue = v;
-                noise.Add(v);
+                Take(v);
                 Log.Write(ReadingText(v));
                 yield return null;
             }
@@ -132,12 +128,7 @@ public sealed class BookCalibration : Component
             while (delay > 0f)
             {
                 delay -= Time.DeltaTime;
-                float v = AbsoluteZ() - calibrationBase;
-                if (v < currentMinValue)
-                    currentMinValue = v;
-                if (v > currentMaxValue)
-                    currentMaxValue = v;
-                noise.Add(v);
+                Take(AbsoluteZ() - calibrationBase);
                 yield return null;
             }
         }
@@ -168,6 +159,16 @@ public sealed class BookCalibration : Component
     }
 
     private float AbsoluteZ() => MathF.Abs(Sensors.MagnetometerRaw.Z);
+
+    // One reading of the page being measured: it widens the range and counts toward the noise.
+    private void Take(float v)
+    {
+        if (v < currentMinValue)
+            currentMinValue = v;
+        if (v > currentMaxValue)
+            currentMaxValue = v;
+        noise.Add(v);
+    }
 
     private string ReadingText(float v)
     {
