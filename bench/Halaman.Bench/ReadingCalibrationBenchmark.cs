@@ -2,12 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Halaman.Book.Core;
 using Halaman.Book.Reading;
-using Halaman.Engine;
-using Halaman.Engine.Assets;
-using Halaman.Engine.Audio;
-using Halaman.Engine.SceneFiles;
-using Halaman.Engine.Sensors;
-using Halaman.Engine.Storage;
 
 namespace Halaman.Bench;
 
@@ -17,52 +11,35 @@ namespace Halaman.Bench;
 /// read. The goal is no allocation.
 /// </summary>
 [MemoryDiagnoser]
-public class ReadingCalibrationBenchmark
+public class ReadingCalibrationBenchmark : RealSceneBenchmark
 {
-    private const float Dt = 1f / 30f;
     private static readonly Vector3 Ambient = new(18f, -6f, -42f);
 
-    private readonly FixedSensorSource sensors = new();
-    private Runtime runtime = null!;
-    private AudioMixer mixer = null!;
-
+    private bool calibrated;
     private MagneticBookCalibration prompt = null!;
     private MagneticBook book = null!;
 
     private void Open(bool calibrated)
     {
-        ComponentTypes.Default.Register(BookComponents.Assembly);
-        runtime = new Runtime(new MemoryKeyValueStore()) { ExceptionPolicy = ExceptionPolicy.Log };
-        runtime.Sensors.Source = sensors;
-        SceneCatalog.Install(runtime, AssetCache.Locate());
-        mixer = new AudioMixer(48000, 2);
-        // Calibrated for calibration mode; nothing stored for the prompt, which then shows.
-        int[] values = [0, 36, 78, 124, 172];
-        for (int k = 0; calibrated && k < values.Length; k++)
-            runtime.Store.SetInt(BookKeys.PageValue("tarsika_dan_lumo", k), values[k]);
-        sensors.Magnetic = Ambient;
-        if (!runtime.LoadSceneNow("TarsikaDanLumo"))
-            throw new InvalidOperationException(string.Join("\n", runtime.Log.Tail.Texts));
+        this.calibrated = calibrated;
+        Open("TarsikaDanLumo");
         StepSeconds(0.5);
     }
 
-    private void StepSeconds(double seconds)
+    protected override void Before()
     {
-        for (double t = 0; t < seconds; t += Dt)
-            Frame();
-    }
-
-    private int Frame()
-    {
-        runtime.Step(Dt);
-        return mixer.Render(runtime.CurrentScene, Dt).Length;
+        // Calibrated for calibration mode; nothing stored for the prompt, which then shows.
+        int[] values = [0, 36, 78, 124, 172];
+        for (int k = 0; calibrated && k < values.Length; k++)
+            Runtime.Store.SetInt(BookKeys.PageValue("tarsika_dan_lumo", k), values[k]);
+        Sensors.Magnetic = Ambient;
     }
 
     [GlobalSetup(Target = nameof(PromptMeasuringAPage))]
     public void SetupPrompt()
     {
         Open(calibrated: false);
-        prompt = runtime.CurrentScene!.FindFirst<MagneticBookCalibration>()!;
+        prompt = Runtime.CurrentScene!.FindFirst<MagneticBookCalibration>()!;
         if (!prompt.SceneObject.ActiveSelf)
             throw new InvalidOperationException("The prompt is not shown on an uncalibrated book.");
     }
@@ -76,25 +53,25 @@ public class ReadingCalibrationBenchmark
         prompt.SceneObject.SetActive(true);
         prompt.StartCalibration();
         prompt.StartCalibration();
-        Frame();
+        StepFrame();
         if (prompt.infoText?.Text.StartsWith("Melakukan kalibrasi", StringComparison.Ordinal) != true)
             throw new InvalidOperationException("The prompt is not measuring: " + prompt.infoText?.Text);
     }
 
     [Benchmark]
     [InvocationCount(150)]
-    public int PromptMeasuringAPage() => Frame();
+    public int PromptMeasuringAPage() => StepFrame();
 
     [GlobalSetup(Target = nameof(ModeCountingDown))]
     public void SetupMode()
     {
         Open(calibrated: true);
-        book = runtime.CurrentScene!.FindFirst<MagneticBook>()!;
+        book = Runtime.CurrentScene!.FindFirst<MagneticBook>()!;
         book.PlayBook();
-        sensors.Magnetic = Ambient + new Vector3(0, 0, 36f);
+        Sensors.Magnetic = Ambient + new Vector3(0, 0, 36f);
         StepSeconds(MagneticBook.WarmUpSeconds + 1);
         if (book.currentPage != 1)
-            throw new InvalidOperationException("The page was not detected: " + string.Join("\n", runtime.Log.Tail.Texts.TakeLast(20)));
+            throw new InvalidOperationException("The page was not detected: " + string.Join("\n", Runtime.Log.Tail.Texts.TakeLast(20)));
     }
 
     // The countdown runs 5 s (150 frames): each iteration switches the mode on afresh.
@@ -104,10 +81,10 @@ public class ReadingCalibrationBenchmark
         if (book.isCalibrating)
             book.ToggleClaibrationCLick();
         book.ToggleClaibrationCLick();
-        Frame();
+        StepFrame();
     }
 
     [Benchmark]
     [InvocationCount(120)]
-    public int ModeCountingDown() => Frame();
+    public int ModeCountingDown() => StepFrame();
 }

@@ -86,13 +86,14 @@ public class ReadingSceneBenchmark : RealSceneBenchmark
 
 /// <summary>
 /// "AnimationGallery" with its motions looping, on the page it opens at (slides) and on the
-/// combined effects (the queued chain, the manager and the sequencer replayed every few
-/// seconds, each starting its entries' motions anew). The goal is no allocation.
+/// combined effects: page 7, the manager and the sequencer replayed every few seconds, each
+/// starting its entries' motions anew, and page 8, the queued chain and the tap. The goal is
+/// no allocation.
 /// </summary>
 [MemoryDiagnoser]
 public class GallerySceneBenchmark : RealSceneBenchmark
 {
-    [Params(1, 4)]
+    [Params(1, 7, 8)]
     public int Page { get; set; }
 
     [GlobalSetup]

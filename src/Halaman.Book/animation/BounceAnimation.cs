@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Halaman.Engine.Routines;
 using Halaman.Engine.Scenes;
@@ -66,7 +65,7 @@ public sealed class BounceAnimation : Component
     /// to the end scale at twice that, set exactly; a bounce out then hides the object. Written
     /// out by hand and reused, so a bounce started again and again allocates nothing.
     /// </summary>
-    private sealed class BounceSteps(BounceAnimation owner) : IEnumerator
+    private sealed class BounceSteps(BounceAnimation owner) : RoutineSteps
     {
         private bool isBouncing;
         private Vector2 bounceScale;
@@ -84,9 +83,8 @@ public sealed class BounceAnimation : Component
             return this;
         }
 
-        public object? Current => null;
 
-        public bool MoveNext()
+        protected override bool Step()
         {
             if (phase == 1)
             {
@@ -107,7 +105,6 @@ public sealed class BounceAnimation : Component
             return false;
         }
 
-        public void Reset() => phase = isBouncing ? 1 : 2;
     }
 
     private bool Step(Vector2 target, float rate)

@@ -1,4 +1,3 @@
-using System.Collections;
 using Halaman.Engine.Routines;
 using Halaman.Engine.Scenes;
 
@@ -46,15 +45,14 @@ public sealed class FadeAnimation : Component
     }
 
     /// <summary>One pulse of the opacity, up and down with a hold at each end, until the stop flag is seen.</summary>
-    private sealed class FadeRun(FadeAnimation owner) : IEnumerator
+    private sealed class FadeRun(FadeAnimation owner) : RoutineSteps
     {
         public Routine? Handle;
         private bool isMax;
         private float del;
-        private bool stepping;
 
-        // Not while its own step is on the stack, where it could be begun anew under itself.
-        public bool Free => !stepping && Handle is not { IsRunning: true };
+        // Its step calls nothing that could start a swing or a fade, so an ended run is free.
+        public bool Free => Handle is not { IsRunning: true };
 
         public FadeRun Begin()
         {
@@ -63,22 +61,8 @@ public sealed class FadeAnimation : Component
             return this;
         }
 
-        public object? Current => null;
 
-        public bool MoveNext()
-        {
-            stepping = true;
-            try
-            {
-                return Step();
-            }
-            finally
-            {
-                stepping = false;
-            }
-        }
-
-        private bool Step()
+        protected override bool Step()
         {
             var group = owner.SceneObject.EnsureGroup();
             if (owner.stop)
@@ -117,6 +101,5 @@ public sealed class FadeAnimation : Component
             return true;
         }
 
-        public void Reset() => throw new NotSupportedException();
     }
 }

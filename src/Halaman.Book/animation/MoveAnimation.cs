@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Halaman.Engine.Routines;
 using Halaman.Engine.Scenes;
@@ -64,7 +63,7 @@ public sealed class MoveAnimation : Component
     }
 
     /// <summary>One move: toward its target by the speed each frame, then set exactly on it.</summary>
-    private sealed class MoveRun(MoveAnimation owner) : IEnumerator
+    private sealed class MoveRun(MoveAnimation owner) : RoutineSteps
     {
         public Routine? Handle;
         public Vector2 Where;
@@ -79,9 +78,8 @@ public sealed class MoveAnimation : Component
             return this;
         }
 
-        public object? Current => null;
 
-        public bool MoveNext()
+        protected override bool Step()
         {
             if (done)
                 return false;
@@ -98,6 +96,5 @@ public sealed class MoveAnimation : Component
             return false;
         }
 
-        public void Reset() => done = false;
     }
 }

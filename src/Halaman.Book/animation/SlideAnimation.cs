@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Halaman.Engine.Routines;
 using Halaman.Engine.Scenes;
@@ -106,7 +105,7 @@ public sealed class SlideAnimation : Component
     /// end, set exactly; a slide out then hides the object. Written out by hand and reused, so
     /// a slide started again and again allocates nothing (every slide first stops the last).
     /// </summary>
-    private sealed class SlideSteps(SlideAnimation owner) : IEnumerator
+    private sealed class SlideSteps(SlideAnimation owner) : RoutineSteps
     {
         private Vector2 bouncePos;
         private Vector2 end;
@@ -122,9 +121,8 @@ public sealed class SlideAnimation : Component
             return this;
         }
 
-        public object? Current => null;
 
-        public bool MoveNext()
+        protected override bool Step()
         {
             if (phase == 0)
                 phase = owner.bounciness > 0f ? 1 : 2;
@@ -147,7 +145,6 @@ public sealed class SlideAnimation : Component
             return false;
         }
 
-        public void Reset() => phase = 0;
     }
 
     private bool Step(Vector2 target)

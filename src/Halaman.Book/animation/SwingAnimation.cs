@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Halaman.Engine.Routines;
 using Halaman.Engine.Scenes;
@@ -154,7 +153,7 @@ public sealed class SwingAnimation : Component
     /// One swing of a property between rest − offset and rest + offset, after the configured
     /// delay. Positions and scales travel with z = 0, so their distances are the two-dimensional ones.
     /// </summary>
-    private sealed class SwingRun(SwingAnimation owner) : IEnumerator
+    private sealed class SwingRun(SwingAnimation owner) : RoutineSteps
     {
         public Routine? Handle;
         private Property property;
@@ -165,11 +164,9 @@ public sealed class SwingAnimation : Component
         private float threshold;
         private bool isSwing1;
         private bool delayed;
-        private object? current;
-        private bool stepping;
 
-        // Not while its own step is on the stack, where it could be begun anew under itself.
-        public bool Free => !stepping && Handle is not { IsRunning: true };
+        // Its step calls nothing that could start a swing or a fade, so an ended run is free.
+        public bool Free => Handle is not { IsRunning: true };
 
         public SwingRun Begin(Property what, Vector3 restPose, Vector3 offset, float rate, float near)
         {
@@ -181,34 +178,20 @@ public sealed class SwingAnimation : Component
             threshold = near;
             isSwing1 = false;
             delayed = false;
-            current = null;
+            Waiting = null;
             return this;
         }
 
-        public object? Current => current;
 
-        public bool MoveNext()
-        {
-            stepping = true;
-            try
-            {
-                return Step();
-            }
-            finally
-            {
-                stepping = false;
-            }
-        }
-
-        private bool Step()
+        protected override bool Step()
         {
             if (!delayed)
             {
                 delayed = true;
-                current = Wait.Seconds(owner.delaySecond);
+                Waiting = Wait.Seconds(owner.delaySecond);
                 return true;
             }
-            current = null;
+            Waiting = null;
             if (owner.stop)
             {
                 owner.Write(property, rest);
@@ -229,6 +212,5 @@ public sealed class SwingAnimation : Component
             return true;
         }
 
-        public void Reset() => throw new NotSupportedException();
     }
 }

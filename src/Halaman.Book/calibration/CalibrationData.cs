@@ -84,26 +84,23 @@ public static class CalibrationData
         var pages = new Dictionary<string, float>();
         for (int p = 1; p <= _totalPages; p++)
         {
-            string minKey = MinKey(_bookId, p);
-            if (!s.HasKey(minKey))
-            {
-                isCalibrated = false;
+            // A page's minimum is kept even when its maximum is missing.
+            isCalibrated = Read(s, MinKey(_bookId, p), PageName(p) + "_min", pages)
+                           && Read(s, MaxKey(_bookId, p), PageName(p) + "_max", pages);
+            if (!isCalibrated)
                 break;
-            }
-            isCalibrated = true;
-            pages[PageName(p) + "_min"] = s.GetFloat(minKey);
-
-            string maxKey = MaxKey(_bookId, p);
-            if (!s.HasKey(maxKey))
-            {
-                isCalibrated = false;
-                break;
-            }
-            isCalibrated = true;
-            pages[PageName(p) + "_max"] = s.GetFloat(maxKey);
         }
         valueDict[_bookId] = pages;
         return isCalibrated;
+    }
+
+    // Copies one stored value into the loaded pages; false when the store lacks it.
+    private static bool Read(IKeyValueStore s, string key, string name, Dictionary<string, float> pages)
+    {
+        if (!s.HasKey(key))
+            return false;
+        pages[name] = s.GetFloat(key);
+        return true;
     }
 
     /// <summary>The result of the latest load.</summary>

@@ -53,21 +53,11 @@ public sealed class ConfigMangnet : Component, IBookIdentity
     protected override void OnFirstFrame()
     {
         calibValue = Store.GetInt(CalibValueKey, 0);
-        Show(pageCover, MagneticValue.PageCoverKey);
-        Show(page1_2, MagneticValue.Page1_2Key);
-        Show(page3_4, MagneticValue.Page3_4Key);
-        Show(page5_6, MagneticValue.Page5_6Key);
-        Show(page7_8, Page7_8Key);
-        if (pageCover != null)
-            pageCover.EditFinished += OnPageCoverValueChange;
-        if (page1_2 != null)
-            page1_2.EditFinished += OnPage1_2ValueChange;
-        if (page3_4 != null)
-            page3_4.EditFinished += OnPage3_4ValueChange;
-        if (page5_6 != null)
-            page5_6.EditFinished += OnPage5_6ValueChange;
-        if (page7_8 != null)
-            page7_8.EditFinished += OnPage7_8ValueChange;
+        Show(pageCover, MagneticValue.PageCoverKey, OnPageCoverValueChange);
+        Show(page1_2, MagneticValue.Page1_2Key, OnPage1_2ValueChange);
+        Show(page3_4, MagneticValue.Page3_4Key, OnPage3_4ValueChange);
+        Show(page5_6, MagneticValue.Page5_6Key, OnPage5_6ValueChange);
+        Show(page7_8, Page7_8Key, OnPage7_8ValueChange);
         if (getCalibBtn != null)
             getCalibBtn.Clicked += GetCalibValue;
     }
@@ -136,9 +126,12 @@ public sealed class ConfigMangnet : Component, IBookIdentity
         statusText.Color = color;
     }
 
-    private void Show(InputField? field, string key)
+    // Fills a bound's field with its stored value and stores what is typed there from now on.
+    private void Show(InputField? field, string key, Action<string> onEdit)
     {
-        if (field != null)
-            field.Text = BoundText(Store.GetFloat(key, 0f));
+        if (field == null)
+            return;
+        field.Text = BoundText(Store.GetFloat(key, 0f));
+        field.EditFinished += onEdit;
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Halaman.Book.Animation;
 using Halaman.Engine.Routines;
@@ -226,7 +225,7 @@ public sealed class CanvasAnimation : Component, IMotionFacade
     }
 
     /// <summary>One queued play: waits until its object to follow has been seen moving and then at rest, then plays.</summary>
-    private sealed class QueuedRun(CanvasAnimation owner) : IEnumerator
+    private sealed class QueuedRun(CanvasAnimation owner) : RoutineSteps
     {
         public Routine? Handle;
         public Posisi side;
@@ -253,14 +252,13 @@ public sealed class CanvasAnimation : Component, IMotionFacade
             seenPlaying = false;
         }
 
-        public object? Current => null;
 
-        public bool MoveNext()
+        protected override bool Step()
         {
             stepping = true;
             try
             {
-                return Step();
+                return Next();
             }
             finally
             {
@@ -268,7 +266,7 @@ public sealed class CanvasAnimation : Component, IMotionFacade
             }
         }
 
-        private bool Step()
+        private bool Next()
         {
             if (playAfter == null)
                 return false;
@@ -316,6 +314,5 @@ public sealed class CanvasAnimation : Component, IMotionFacade
             }
         }
 
-        public void Reset() => throw new NotSupportedException();
     }
 }

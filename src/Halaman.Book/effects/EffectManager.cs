@@ -1,4 +1,3 @@
-using System.Collections;
 using Halaman.Engine.Routines;
 using Halaman.Engine.Scenes;
 
@@ -41,7 +40,7 @@ public sealed class EffectManager : Component
     }
 
     /// <summary>One run through the objects as they stood when it began: each is shown, then waited for while it moves.</summary>
-    private sealed class Run : IEnumerator
+    private sealed class Run : RoutineSteps
     {
         public Routine? Handle;
         private CanvasAnimation?[] objects = [];
@@ -61,14 +60,13 @@ public sealed class EffectManager : Component
             return this;
         }
 
-        public object? Current => null;
 
-        public bool MoveNext()
+        protected override bool Step()
         {
             stepping = true;
             try
             {
-                return Step();
+                return Next();
             }
             finally
             {
@@ -76,7 +74,7 @@ public sealed class EffectManager : Component
             }
         }
 
-        private bool Step()
+        private bool Next()
         {
             if (waiting != null)
             {
@@ -100,6 +98,5 @@ public sealed class EffectManager : Component
             return false;
         }
 
-        public void Reset() => throw new NotSupportedException();
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Halaman.Engine.Routines;
 using Halaman.Engine.Scenes;
 
@@ -67,7 +66,7 @@ public sealed class FullEffect : Component
     /// One run through the entries as they stood when it began: each entry's object is shown
     /// and its effect played; an entry that asks to wait holds the run while its object moves.
     /// </summary>
-    private sealed class Run(FullEffect owner) : IEnumerator
+    private sealed class Run(FullEffect owner) : RoutineSteps
     {
         public Routine? Handle;
         private EffectContent?[] entries = [];
@@ -87,14 +86,13 @@ public sealed class FullEffect : Component
             return this;
         }
 
-        public object? Current => null;
 
-        public bool MoveNext()
+        protected override bool Step()
         {
             stepping = true;
             try
             {
-                return Step();
+                return Next();
             }
             finally
             {
@@ -102,7 +100,7 @@ public sealed class FullEffect : Component
             }
         }
 
-        private bool Step()
+        private bool Next()
         {
             if (waiting != null)
             {
@@ -127,6 +125,5 @@ public sealed class FullEffect : Component
             return false;
         }
 
-        public void Reset() => throw new NotSupportedException();
     }
 }

@@ -213,10 +213,10 @@ public sealed class AppSession : IDisposable
                 Camera.ShowPicture(CameraPicture.Load(path), Path.GetFileName(path));
                 return;
             }
+            int index = 0;
             if (source == "webcam" || (source.StartsWith("webcam:", StringComparison.Ordinal)
-                && int.TryParse(source["webcam:".Length..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)))
+                && int.TryParse(source["webcam:".Length..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out index)))
             {
-                int index = source == "webcam" ? 0 : int.Parse(source["webcam:".Length..], System.Globalization.CultureInfo.InvariantCulture);
                 var webcam = Webcam.Open(index, Camera);
                 Camera.AttachWebcam(webcam, webcam.Name);
                 Runtime.Log.Write($"Camera: webcam {index}, {webcam.Name}.");

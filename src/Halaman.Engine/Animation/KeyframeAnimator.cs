@@ -14,6 +14,7 @@ public sealed class KeyframeAnimator : Component, IAdvancing
     private KeyframeClip? current;
     private double time;
     private long startedFrame = -1;
+    private TrackTarget[] targets = [];
 
     public IReadOnlyCollection<KeyframeClip> Clips => clips.Values;
 
@@ -48,7 +49,7 @@ public sealed class KeyframeAnimator : Component, IAdvancing
         current = clip;
         time = 0;
         startedFrame = Scene.Runtime?.Time.Frame ?? -1;
-        clip.Apply(SceneObject, 0);
+        clip.Apply(SceneObject, 0, ref targets);
     }
 
     public void StopAll() => current = null;
@@ -81,10 +82,10 @@ public sealed class KeyframeAnimator : Component, IAdvancing
             else
             {
                 current = null;
-                clip.Apply(SceneObject, clip.Length);
+                clip.Apply(SceneObject, clip.Length, ref targets);
                 return;
             }
         }
-        clip.Apply(SceneObject, (float)time);
+        clip.Apply(SceneObject, (float)time, ref targets);
     }
 }

@@ -49,7 +49,7 @@ public sealed class KeyframeTrack
         return resolved;
     }
 
-    private static bool IsBelow(SceneObject o, SceneObject root)
+    internal static bool IsBelow(SceneObject o, SceneObject root)
     {
         for (var p = o; p != null; p = p.Parent)
         {
@@ -102,25 +102,55 @@ public sealed class KeyframeClip
             var target = track.TargetBelow(root);
             if (target == null)
                 continue;
-            var v = track.Sample(t);
-            switch (track.Property)
+            Write(track, target, track.Sample(t));
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="Apply(SceneObject, float)"/>, with the objects the tracks lead to kept by the
+    /// caller (one player): many players sharing one clip would otherwise take turns
+    /// overwriting the tracks' own kept objects, and search their paths again every frame.
+    /// </summary>
+    internal void Apply(SceneObject root, float t, ref TrackTarget[] kept)
+    {
+        var tracks = Tracks;
+        if (kept.Length < tracks.Count)
+            Array.Resize(ref kept, tracks.Count);
+        for (int i = 0; i < tracks.Count; i++)
+        {
+            var track = tracks[i];
+            ref var k = ref kept[i];
+            if (!ReferenceEquals(k.Path, track.Target) || k.Object == null || !KeyframeTrack.IsBelow(k.Object, root))
             {
-                case TrackProperty.Position:
-                    target.Rect.AnchoredPosition = new Vector2(v.X, v.Y);
-                    break;
-                case TrackProperty.Scale:
-                    target.Rect.LocalScale = v;
-                    break;
-                case TrackProperty.Rotation:
-                    target.Rect.LocalRotation = v;
-                    break;
-                case TrackProperty.Opacity:
-                    target.EnsureGroup().Alpha = v.X;
-                    break;
-                case TrackProperty.Active:
-                    target.SetActive(v.X >= 0.5f);
-                    break;
+                k.Path = track.Target;
+                k.Object = Resolve(root, track.Target);
             }
+            var target = k.Object;
+            if (target == null)
+                continue;
+            Write(track, target, track.Sample(t));
+        }
+    }
+
+    private static void Write(KeyframeTrack track, SceneObject target, Vector3 v)
+    {
+        switch (track.Property)
+        {
+            case TrackProperty.Position:
+                target.Rect.AnchoredPosition = new Vector2(v.X, v.Y);
+                break;
+            case TrackProperty.Scale:
+                target.Rect.LocalScale = v;
+                break;
+            case TrackProperty.Rotation:
+                target.Rect.LocalRotation = v;
+                break;
+            case TrackProperty.Opacity:
+                target.EnsureGroup().Alpha = v.X;
+                break;
+            case TrackProperty.Active:
+                target.SetActive(v.X >= 0.5f);
+                break;
         }
     }
 
@@ -137,4 +167,11 @@ public sealed class KeyframeClip
         }
         return current;
     }
+}
+
+/// <summary>The object one track of a clip leads to from a player's object, and the path it was found by.</summary>
+internal struct TrackTarget
+{
+    public string? Path;
+    public SceneObject? Object;
 }

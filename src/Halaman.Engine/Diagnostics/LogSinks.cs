@@ -132,11 +132,17 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private void OpenFile(bool append)
     {
-        var stream = new FileStream(Path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
-        size = stream.Length;
-        writer = new StreamWriter(stream, utf8, bufferSize: 16 * 1024);
+        Begin(append ? FileMode.Append : FileMode.Create);
         if (size >= MaxBytes)
             Rotate();
+    }
+
+    // Opens the file for writing, buffered here; the size counts what it already holds.
+    private void Begin(FileMode mode)
+    {
+        var stream = new FileStream(Path, mode, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        size = stream.Length;
+        writer = new StreamWriter(stream, utf8, bufferSize: 16 * 1024);
     }
 
     private void Rotate()
@@ -152,9 +158,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
         if (Files == 1)
             File.Delete(Path);
-        var stream = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
-        size = 0;
-        writer = new StreamWriter(stream, utf8, bufferSize: 16 * 1024);
+        Begin(FileMode.Create);
     }
 
     private void Fail(Exception ex)

@@ -17,11 +17,15 @@ public sealed class Routine
     {
         Owner = owner;
         Body = body;
+        Steps = body as RoutineSteps;
     }
 
     public Component Owner { get; }
 
     internal IEnumerator Body { get; private set; }
+
+    // The same body when written out by hand: stepped without the iterator's interface calls.
+    internal RoutineSteps? Steps;
 
     // In the runner's list (until the frame's compaction after it ended).
     internal bool Listed;
@@ -30,6 +34,7 @@ public sealed class Routine
     internal void Reuse(IEnumerator body)
     {
         Body = body;
+        Steps = body as RoutineSteps;
         Kind = WaitKind.Frame;
         ResumeAt = 0;
         SteppedFrame = 0;
@@ -114,7 +119,7 @@ public sealed class RoutineRunner
         all.Add(routine);
         routine.Listed = true;
         routine.Runner = this;
-        Advance(routine);
+        Advance(routine, runtime.Time.Frame);
         return routine;
     }
 
@@ -149,13 +154,14 @@ public sealed class RoutineRunner
         ended = 0;
     }
 
-    private void Advance(Routine r)
+    private void Advance(Routine r, long frame)
     {
-        r.SteppedFrame = runtime.Time.Frame;
+        r.SteppedFrame = frame;
+        var steps = r.Steps;
         bool more;
         try
         {
-            more = r.Body.MoveNext();
+            more = steps != null ? steps.Step() : r.Body.MoveNext();
         }
         catch (Exception ex) when (runtime.ExceptionPolicy == ExceptionPolicy.Log)
         {
@@ -169,9 +175,14 @@ public sealed class RoutineRunner
             r.IsRunning = false;
             return;
         }
-        switch (r.Body.Current)
+        object? current = steps != null ? steps.wait : r.Body.Current;
+        if (current == null)
         {
-            case null:
+            r.Kind = Routine.WaitKind.Frame;
+            return;
+        }
+        switch (current)
+        {
             case WaitFrame:
                 r.Kind = Routine.WaitKind.Frame;
                 break;
@@ -213,7 +224,7 @@ public sealed class RoutineRunner
                 secondsWaiting = true;
             if (r.Kind == Routine.WaitKind.Frame ||
                 (r.Kind == Routine.WaitKind.Other && (r.WaitingOn == null || !r.WaitingOn.IsRunning)))
-                Advance(r);
+                Advance(r, frame);
         }
     }
 
@@ -229,7 +240,7 @@ public sealed class RoutineRunner
         {
             var r = all[i];
             if (r.IsRunning && r.Kind == Routine.WaitKind.Seconds && r.SteppedFrame < frame && r.ResumeAt <= now)
-                Advance(r);
+                Advance(r, frame);
         }
     }
 

@@ -48,14 +48,14 @@ public class AnimationGallerySceneTests
         var (h, scene) = Open();
         using var _ = h;
         var pages = At(scene, "Canvas/Pages").Children;
-        Assert.Equal(4, pages.Count);
+        Assert.Equal(8, pages.Count);
         var title = At(scene, "Canvas/Nav/PageTitle").GetComponent<Label>()!;
         var next = At(scene, "Canvas/Nav/Next").GetComponent<Button>()!;
 
         for (int p = 0; p < pages.Count; p++)
         {
             Assert.All(pages, page => Assert.Equal(page == pages[p], page.ActiveSelf));
-            Assert.EndsWith($"({p + 1}/4)", title.Text);
+            Assert.EndsWith($"({p + 1}/{pages.Count})", title.Text);
             var moving = pages[p].Children.SelectMany(cell => cell.Children)
                 .Where(o => o.GetComponent<CanvasAnimation>() != null || o.Name == "Sun")
                 .ToList();
@@ -66,7 +66,7 @@ public class AnimationGallerySceneTests
         }
         Assert.True(pages[0].ActiveSelf);
         At(scene, "Canvas/Nav/Previous").GetComponent<Button>()!.Click();
-        Assert.True(pages[3].ActiveSelf);
+        Assert.True(pages[^1].ActiveSelf);
         Assert.DoesNotContain(h.Log, line => line.Contains("no ") && line.Contains("CanvasAnimation"));
         Assert.DoesNotContain(h.Log, line => line.Contains("Routine not started"));
     }

@@ -77,13 +77,4 @@ public sealed class FlowScenesTests : IDisposable
         Assert.Equal("", h.Scene.FindByPath("Canvas/NfcStatus")!.GetComponent<Label>()!.Text);
         Assert.Empty(problems);
     }
-
-    private sealed class ProblemSink(List<LogEntry> into) : ILogSink
-    {
-        public void Write(in LogLine line)
-        {
-            if (line.Level != LogLevel.Info)
-                into.Add(line.ToEntry());
-        }
-    }
 }

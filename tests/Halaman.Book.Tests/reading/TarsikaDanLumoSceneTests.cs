@@ -162,15 +162,6 @@ public sealed class TarsikaDanLumoSceneTests : IDisposable
         Assert.Equal(1f, picture.Rect.LocalScale.X, 0.01f);
     }
 
-    private sealed class ProblemSink(List<LogEntry> into) : ILogSink
-    {
-        public void Write(in LogLine line)
-        {
-            if (line.Level != LogLevel.Info)
-                into.Add(line.ToEntry());
-        }
-    }
-
     private static string PageObject(int k) => k == 0 ? "Cover" : "P" + Keys[k][1..];
 
     public void Dispose() => h.Dispose();

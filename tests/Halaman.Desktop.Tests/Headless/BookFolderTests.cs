@@ -1,5 +1,3 @@
-using Halaman.Desktop.Cli;
-
 namespace Halaman.Desktop.Tests.Headless;
 
 /// <summary>A book kept in a folder of its own, run with --scene-file from anywhere.</summary>
@@ -36,14 +34,11 @@ public sealed class BookFolderTests : IDisposable
 
     private (int Code, string Out, string Err) Run(string sceneFile, string? script = null)
     {
-        var output = new StringWriter();
-        var error = new StringWriter();
         string[] args = ["run", "--headless", "--assets", dir.Combine("assets"), "--data-dir", dir.Combine("data"),
             "--scene-file", sceneFile, "--frames", "30", "--log", "-"];
         if (script != null)
             args = [.. args, "--script", script];
-        int code = CommandLine.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
+        return CommandRun.Run(args);
     }
 
     [Fact]

@@ -75,6 +75,34 @@ public sealed class KeyframeAnimatorTests : IDisposable
     }
 
     [Fact]
+    public void Players_sharing_one_clip_each_drive_their_own_objects_and_lose_one_moved_out_from_under_them()
+    {
+        using var shared = new Harness(0.25f);
+        var scene = Harness.NewScene();
+        var spin = Clip("spin", 1f, true, Track("Sky/Star", TrackProperty.Rotation, Interpolation.Linear, (0, Vector3.Zero), (1, new(0, 0, 360))));
+        var stars = new SceneObject[2];
+        var players = new KeyframeAnimator[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var owner = scene.CreateObject("Owner" + i);
+            stars[i] = scene.CreateObject("Star", scene.CreateObject("Sky", owner));
+            players[i] = owner.AddComponent<KeyframeAnimator>();
+            players[i].AddClip(spin);
+        }
+        shared.Start(scene);
+        players[0].Play("spin");
+        players[1].Play("spin");
+        shared.Step(1);
+        Assert.Equal(90f, stars[0].Rect.LocalRotation.Z, 3);
+        Assert.Equal(90f, stars[1].Rect.LocalRotation.Z, 3);
+
+        stars[1].SetParent(null);
+        shared.Step(1);
+        Assert.Equal(180f, stars[0].Rect.LocalRotation.Z, 3);
+        Assert.Equal(90f, stars[1].Rect.LocalRotation.Z, 3);
+    }
+
+    [Fact]
     public void Opacity_active_and_position_tracks_reach_the_objects_below()
     {
         animator.Play("blink");

@@ -196,6 +196,56 @@ public class RoutineTests
         Assert.Equal(0, h.Runtime.Routines.Count);
     }
 
+    public static TheoryData<string> WaitMixes => new() { "frame", "null,seconds,frame", "seconds,nested,null", "nested,nested" };
+
+    [Theory]
+    [MemberData(nameof(WaitMixes))]
+    public void A_hand_written_body_resumes_on_the_same_frames_as_the_iterator_yielding_the_same_waits(string mix)
+    {
+        List<string> Run(bool handWritten)
+        {
+            var (h, p) = Start(0.1f);
+            using (h)
+            {
+                var names = mix.Split(',');
+                object? WaitOf(int i) => names[i] switch
+                {
+                    "frame" => Wait.Frame,
+                    "seconds" => Wait.Seconds(0.25f),
+                    "nested" => Steps(p, null, null),
+                    _ => null,
+                };
+                var waits = new object?[names.Length];
+                for (int i = 0; i < waits.Length; i++)
+                    waits[i] = WaitOf(i);
+                p.Journal.Clear();
+                var routine = p.StartRoutine(handWritten ? new ScriptedSteps(p, waits) : Steps(p, waits));
+                for (int f = 0; f < 12 && routine!.IsRunning; f++)
+                    h.Step();
+                Assert.False(routine!.IsRunning);
+                return p.Journal.Where(l => !l.StartsWith("p.")).ToList();
+            }
+        }
+
+        Assert.Equal(Run(handWritten: false), Run(handWritten: true));
+    }
+
+    /// <summary>The iterator of <see cref="Steps"/>, written out by hand.</summary>
+    private sealed class ScriptedSteps(Probe p, object?[] waits) : RoutineSteps
+    {
+        private int i;
+
+        // The engine's tests see its internals, so the override keeps the internal access too.
+        protected internal override bool Step()
+        {
+            p.Journal.Add($"step{i}@{p.Scene.Runtime!.Time.Frame}");
+            if (i == waits.Length)
+                return false;
+            Waiting = waits[i++];
+            return true;
+        }
+    }
+
     private static IEnumerator Frames(int n)
     {
         for (int i = 0; i < n; i++)
