@@ -148,11 +148,7 @@ public static class CardPhoto
     {
         int radius = (int)MathF.Ceiling(sigma * 3);
         var kernel = new float[2 * radius + 1];
-        float total = 0;
-        for (int k = -radius; k <= radius; k++)
-            total += kernel[k + radius] = MathF.Exp(-k * k / (2 * sigma * sigma));
-        for (int k = 0; k < kernel.Length; k++)
-            kernel[k] /= total;
+        GaussianKernel.Fill(kernel, sigma);
         var line = new float[Math.Max(width, height)];
         for (int y = 0; y < height; y++)
         {

@@ -88,11 +88,7 @@ public static class QrDecoder
         const float sigma = 1.6f, amount = 1.5f;
         int radius = 5;
         Span<float> kernel = stackalloc float[2 * radius + 1];
-        float total = 0;
-        for (int k = -radius; k <= radius; k++)
-            total += kernel[k + radius] = MathF.Exp(-k * k / (2 * sigma * sigma));
-        for (int k = 0; k < kernel.Length; k++)
-            kernel[k] /= total;
+        GaussianKernel.Fill(kernel, sigma);
         var across = new float[width * height];
         for (int r = 0; r < height; r++)
         {
