@@ -2,5 +2,9 @@ namespace Halaman.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Cli.CommandLine.Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        using var signals = Hosting.StopSignals.Watch();
+        return Cli.CommandLine.Run(args, Console.Out, Console.Error);
+    }
 }

@@ -143,6 +143,11 @@ public static class CommandLine
             error.WriteLine($"halaman: {ex.Message}");
             return UsageError;
         }
+        catch (StoppedException ex)
+        {
+            error.WriteLine($"halaman: {ex.Message}");
+            return ex.ExitCode;
+        }
     }
 
     private static HostOptions Options(ParseResult r)
@@ -224,6 +229,8 @@ public static class CommandLine
         session.Runtime.Log.Flush();
         if (session.OutputFailures.Count > 0)
             throw new UsageException(session.OutputFailures[0]);
+        if (runner.Stopped)
+            throw new StoppedException(string.Create(CultureInfo.InvariantCulture, $"stopped by {StopSignals.Name} after frame {runner.FramesRun}; the recordings and the log are complete up to it."), StopSignals.ExitCode);
         return code;
     }
 

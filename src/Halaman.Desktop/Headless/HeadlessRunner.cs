@@ -36,6 +36,9 @@ public sealed class HeadlessRunner
     /// <summary>Frames stepped so far.</summary>
     public long FramesRun { get; private set; }
 
+    /// <summary>True when the run ended on a stop signal (Ctrl-C), at the end of a whole frame.</summary>
+    public bool Stopped { get; private set; }
+
     /// <summary>Loads the start scene and runs up to <paramref name="frames"/> frames (null: until quit). Returns the exit code.</summary>
     public int Run(long? frames)
     {
@@ -59,6 +62,11 @@ public sealed class HeadlessRunner
                     throw new UsageException(session.OutputFailures[0]);
                 if (runtime.App.QuitRequested)
                     break;
+                if (StopSignals.Requested)
+                {
+                    Stopped = true;
+                    break;
+                }
             }
             return 0;
         }

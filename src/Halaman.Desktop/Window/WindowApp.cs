@@ -104,7 +104,8 @@ public static class WindowApp
         long frame = 0;
         bool firstShown = false;
         var clock = Stopwatch.StartNew();
-        while (!Raylib.WindowShouldClose() && !runtime.App.QuitRequested)
+        // A stop signal (Ctrl-C in the terminal) closes the window as its close button does.
+        while (!Raylib.WindowShouldClose() && !runtime.App.QuitRequested && !StopSignals.Requested)
         {
             double frameStart = clock.Elapsed.TotalSeconds;
             float dt = fixedStep ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 1f / 240f, 0.1f);
