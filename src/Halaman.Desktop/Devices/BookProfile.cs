@@ -115,9 +115,13 @@ public sealed record BookProfile(
         }
     }
 
+    // A profile's own texts go into messages escaped, so a control character in the file never
+    // reaches the terminal.
+    private static string Printable(string s) => Halaman.Engine.SceneFiles.SceneLoadContext.Printable(s);
+
     private static string Found(JsonElement v) => v.ValueKind switch
     {
-        JsonValueKind.String => $"the text \"{(v.GetString()!.Length <= 40 ? v.GetString() : v.GetString()![..37] + "...")}\"",
+        JsonValueKind.String => $"the text \"{Printable(v.GetString()!.Length <= 40 ? v.GetString()! : v.GetString()![..37] + "...")}\"",
         JsonValueKind.Number => $"the number {v.GetRawText()}",
         JsonValueKind.True => "true",
         JsonValueKind.False => "false",
@@ -137,13 +141,13 @@ public sealed record BookProfile(
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var p in obj.EnumerateObject())
             {
-                string at = $"{path}.{p.Name}";
+                string at = $"{path}.{Printable(p.Name)}";
                 if (!seen.Add(p.Name))
-                    throw Fail(at, $"the key \"{p.Name}\" appears twice. Keep one of them");
+                    throw Fail(at, $"the key \"{Printable(p.Name)}\" appears twice. Keep one of them");
                 if (Array.IndexOf(allowed, p.Name) < 0)
                 {
                     var near = Halaman.Engine.SceneFiles.NameHints.Closest(p.Name, allowed);
-                    throw Fail(at, $"\"{p.Name}\" is not a key of {what}. " +
+                    throw Fail(at, $"\"{Printable(p.Name)}\" is not a key of {what}. " +
                                    (near != null ? $"Did you mean \"{near}\"?" : $"Remove it; the keys are {string.Join(", ", allowed)}"));
                 }
             }

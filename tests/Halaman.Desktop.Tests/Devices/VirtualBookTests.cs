@@ -73,6 +73,8 @@ public class VirtualBookTests
     [InlineData("""{ "bookId": "b", "noiseMicrotesla": -1, """ + OneSpread + " }", "at $.noiseMicrotesla: \"noiseMicrotesla\" is -1 microtesla; it must be from 0 to 100.")]
     [InlineData("""{ "bookId": "b", "pageTurnSeconds": 1e6, """ + OneSpread + " }", "at $.pageTurnSeconds: \"pageTurnSeconds\" is 1e6 seconds; it must be from 0 to 10.")]
     [InlineData("""{ "bookId": "b", "ambientMicrotesla": "north", """ + OneSpread + " }", "at $.ambientMicrotesla: \"ambientMicrotesla\" takes [x, y, z] in microtesla, such as [18, -6, -42], not the text \"north\".")]
+    [InlineData("""{ "bookId": "b", "noiseMicrotesla": "\u001b[2J", """ + OneSpread + " }", "not the text \"\\u001b[2J\".")]
+    [InlineData("""{ "bookId": "b", "x\u0007": 1, """ + OneSpread + " }", "at $.x\\u0007: \"x\\u0007\" is not a key of a book profile.")]
     [InlineData("""{ "bookId": "b", "spreads": {} }""", "at $.spreads: \"spreads\" takes an array of spreads, not an object.")]
     [InlineData("""{ "bookId": "b", "spreads": [] }""", "at $.spreads: a book has from 1 to 64 spreads, not 0.")]
     [InlineData("""{ "bookId": "b", "spreads": [ { "label": "A", "fieldMicrotesla": [0, 0] } ] }""", "at $.spreads[0].fieldMicrotesla: \"fieldMicrotesla\" takes [x, y, z] in microtesla, such as [18, -6, -42], not an array of 2.")]
@@ -85,7 +87,7 @@ public class VirtualBookTests
         var ex = Assert.Throws<BookProfileException>(() => BookProfile.Parse(json, "bad.book.json"));
         Assert.StartsWith("Book profile \"bad.book.json\"", ex.Message);
         Assert.Contains(expected, ex.Message);
-        Assert.DoesNotContain("\n", ex.Message);
+        Assert.DoesNotContain(ex.Message, char.IsControl);
         // One sentence ends once: a question stays a question, with no stop after it.
         Assert.DoesNotMatch(@"[.?]\.$", ex.Message);
     }
