@@ -43,6 +43,7 @@ public sealed class HeadlessRunner
     public int Run(long? frames)
     {
         var runtime = session.Runtime;
+        using var listening = StopSignals.Listen();
         try
         {
             output.StampFrame = 0;

@@ -105,6 +105,7 @@ public static class WindowApp
         bool firstShown = false;
         var clock = Stopwatch.StartNew();
         // A stop signal (Ctrl-C in the terminal) closes the window as its close button does.
+        using var listening = StopSignals.Listen();
         while (!Raylib.WindowShouldClose() && !runtime.App.QuitRequested && !StopSignals.Requested)
         {
             double frameStart = clock.Elapsed.TotalSeconds;
