@@ -16,7 +16,7 @@ public class InterferenceBenchmark
     private static readonly Vector3 Lifted = new(0.45f, 0.55f, -0.70f);
     private readonly InterferenceMonitor quiet = new(new DebugLog());
     private readonly InterferenceMonitor episode = new(new DebugLog());
-    private readonly CoverState? cover = new CoverState(true, 1, 2, 38);
+    private readonly CoverState? cover = new CoverState(0, 1, 2, 38);
     private double time;
 
     [GlobalSetup]

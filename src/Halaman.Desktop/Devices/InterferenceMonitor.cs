@@ -12,12 +12,25 @@ public enum Interference
     Saturated,
     /// <summary>The phone is off the book, yet the field is far from the Earth's: a magnet or steel is near.</summary>
     StrayField,
-    /// <summary>With the cover open, the reading has crept from the calibrated cover value by more than a third of the way to the first spread.</summary>
+    /// <summary>A cover reading (one nearer the calibrated cover than the first spread) has crept from the calibrated cover value by more than a third of the way to the first spread.</summary>
     CoverDrift,
 }
 
-/// <summary>What the reading scene knows about the cover at a frame: shown or not, the reading, the calibrated cover and first-spread values.</summary>
-public readonly record struct CoverState(bool CoverShown, float RelativeReading, float CoverValue, float FirstSpreadValue);
+/// <summary>
+/// What the reading scene knows about the cover at a frame: the page it shows (-1 while it
+/// calibrates or shows none), the reading, the calibrated cover and first-spread values.
+/// </summary>
+public readonly record struct CoverState(int PageShown, float RelativeReading, float CoverValue, float FirstSpreadValue)
+{
+    /// <summary>
+    /// Whether the reading is one of the cover: detection runs and the reading lies nearer the
+    /// cover's calibrated level than the first spread's. The page shown does not decide it: a
+    /// cover reading that crept up past a third of the gap already shows the first spread.
+    /// </summary>
+    public bool IsCoverReading =>
+        PageShown >= 0 && float.IsFinite(RelativeReading) &&
+        MathF.Abs(RelativeReading - CoverValue) < MathF.Abs(RelativeReading - FirstSpreadValue);
+}
 
 /// <summary>
 /// Watches the sensors every frame for readings that spoil page detection, and reports each
@@ -101,7 +114,7 @@ public sealed class InterferenceMonitor
             coverSince = double.NaN;
             Update(Interference.CoverDrift, false, time);
         }
-        else if (c.CoverShown && float.IsFinite(c.RelativeReading) && !saturated && !lifted)
+        else if (c.IsCoverReading && !saturated && !lifted)
         {
             if (double.IsNaN(coverSince))
             {
@@ -123,7 +136,7 @@ public sealed class InterferenceMonitor
         }
         else
         {
-            // Another spread is open: a drift seen on the cover stands until the cover is seen again.
+            // The phone lies on another spread: a drift seen on the cover stands until the cover is seen again.
             coverSince = double.NaN;
         }
     }

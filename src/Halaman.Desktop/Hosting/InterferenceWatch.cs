@@ -44,7 +44,7 @@ public sealed class InterferenceWatch : IDisposable
         var b = book;
         // The controller's state is the one its last frame left: this frame's sampling runs first.
         if (b != null && b.isPlaying && b.pageToValueDict.TryGetValue(0, out int coverValue) && b.pageToValueDict.TryGetValue(1, out int firstValue))
-            cover = new CoverState(!b.isCalibrating && b.currentPage == 0, b.RelativeReading, coverValue, firstValue);
+            cover = new CoverState(b.isCalibrating ? -1 : b.currentPage, b.RelativeReading, coverValue, firstValue);
         else if (fixedLayout is { } f)
             cover = FixedLayoutCover(f);
         Monitor.Observe(time, field, acceleration, cover);
@@ -67,7 +67,7 @@ public sealed class InterferenceWatch : IDisposable
         }
         if (!(fixedCoverBound > 0))
             return null;
-        return new CoverState(f.currentPage == 0, (float)((long)f.magnetValue - f.calibrationValue), 0f, 2f * fixedCoverBound);
+        return new CoverState(f.currentPage, (float)((long)f.magnetValue - f.calibrationValue), 0f, 2f * fixedCoverBound);
     }
 
     public void Dispose()

@@ -32,7 +32,7 @@ public class InterferenceMonitorTests
         return (monitor, log.Tail.Texts.ToList());
     }
 
-    private static CoverState Cover(float reading) => new(true, reading, CoverValue: 2, FirstSpreadValue: 38);
+    private static CoverState Cover(float reading, int page = 0) => new(page, reading, CoverValue: 2, FirstSpreadValue: 38);
 
     public static TheoryData<string, Stretch[], Interference?, int> Cases => new()
     {
@@ -45,7 +45,11 @@ public class InterferenceMonitorTests
         { "a cover within a third of the gap is fine", [new(10, OnBook, Flat, Cover(-9))], null, 0 },
         // 14 µT above the calibrated cover, the allowance being (38 - 2) / 3 = 12 µT.
         { "a drifted cover", [new(60, OnBook, Flat, Cover(16))], Interference.CoverDrift, 1 },
-        { "a cover drift stands while other spreads are open", [new(5, OnBook, Flat, Cover(16)), new(8, OnBook, Flat, new CoverState(false, 40, 2, 38)), new(5, OnBook, Flat, Cover(16))], Interference.CoverDrift, 1 },
+        { "a cover drift stands while other spreads are open", [new(5, OnBook, Flat, Cover(16)), new(8, OnBook, Flat, Cover(40, page: 1)), new(5, OnBook, Flat, Cover(16))], Interference.CoverDrift, 1 },
+        // Past a third of the gap upward the scene already shows the first spread; the reading is still nearer the cover.
+        { "an upward drift shown as the first spread", [new(60, OnBook, Flat, Cover(16, page: 1))], Interference.CoverDrift, 1 },
+        { "a downward drift", [new(60, OnBook, Flat, Cover(-12))], Interference.CoverDrift, 1 },
+        { "no watch while calibrating", [new(60, OnBook, Flat, Cover(16, page: -1))], null, 0 },
         { "a brief look at the cover is no drift yet", [new(1.5, OnBook, Flat, Cover(30))], null, 0 },
     };
 
