@@ -172,15 +172,17 @@ public static class CalibrationGrades
 
 /// <summary>One bound of a five-spread book and what is wrong with it, if anything.</summary>
 /// <param name="Bound">The stored upper bound of the spread's band, relative to the base; null when the key is absent (read as 0).</param>
-public sealed record BoundReport(int Spread, string Label, string Key, float? Bound, bool DoesNotRise, bool ReachesLimit)
+/// <param name="BelowBase">The cover's bound lies below 0: a phone lying at its base reads past it, so the cover can never be shown.</param>
+public sealed record BoundReport(int Spread, string Label, string Key, float? Bound, bool DoesNotRise, bool ReachesLimit, bool BelowBase = false)
 {
-    public bool IsFlagged => DoesNotRise || ReachesLimit;
+    public bool IsFlagged => DoesNotRise || ReachesLimit || BelowBase;
 }
 
 /// <summary>
 /// Checks a five-spread book's bounds: each must lie above the one before it, or the spread
-/// it closes can never be detected; and none may reach 250 above the base, where detection
-/// stops before any later spread is reached.
+/// it closes can never be detected; none may reach 250 above the base, where detection
+/// stops before any later spread is reached; and the cover's may not lie below the base,
+/// where the phone lying on the cover reads.
 /// </summary>
 public static class FixedLayoutGrades
 {
@@ -211,7 +213,9 @@ public static class FixedLayoutGrades
             bool reaches = !limitReached && b >= DetectionLimit;
             limitReached |= reaches;
             highest = Math.Max(highest, b);
-            reports.Add(new BoundReport(i, i < labels.Count ? labels[i] : "", Keys[i], bounds[i], doesNotRise, reaches));
+            // A reading at the base is 0 above it: under a negative cover bound it passes the cover.
+            bool belowBase = i == 0 && b < 0;
+            reports.Add(new BoundReport(i, i < labels.Count ? labels[i] : "", Keys[i], bounds[i], doesNotRise, reaches, belowBase));
         }
         return reports;
     }
@@ -225,6 +229,11 @@ public static class FixedLayoutGrades
             var before = all.Take(r.Spread).MaxBy(x => x.Bound ?? 0f)!;
             return string.Create(inv,
                 $"warning: bound {r.Key} ({b:0.##}) does not rise above {before.Key} ({before.Bound ?? 0f:0.##}): spread {r.Label} can never be shown. Set the bounds in rising order in the threshold editor.");
+        }
+        if (r.BelowBase)
+        {
+            return string.Create(inv,
+                $"warning: bound {r.Key} ({b:0.##}) lies below 0: with the phone on the cover the reading is at its base, above this bound, so spread {r.Label} can never be shown. Set it above 0 in the threshold editor.");
         }
         if (r.ReachesLimit)
         {

@@ -91,7 +91,7 @@ public static class CalibReportCommand
         foreach (var r in reports)
         {
             string bound = r.Bound is { } b ? b.ToString("0.##", inv) : "-";
-            string check = r.DoesNotRise ? "does not rise" : r.ReachesLimit ? string.Create(inv, $"reaches {FixedLayoutGrades.DetectionLimit:0}") : r.Bound == null ? "not set (reads as 0)" : "ok";
+            string check = r.BelowBase ? "below 0" : r.DoesNotRise ? "does not rise" : r.ReachesLimit ? string.Create(inv, $"reaches {FixedLayoutGrades.DetectionLimit:0}") : r.Bound == null ? "not set (reads as 0)" : "ok";
             output.WriteLine($"{r.Spread,6} {r.Label.PadRight(labelWidth)}{r.Key,-11} {bound,7}  {check}");
         }
         if (labels.Count > reports.Count)

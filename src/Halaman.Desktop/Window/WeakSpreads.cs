@@ -77,7 +77,7 @@ internal sealed class WeakSpreads : IDisposable
             var bounds = FixedLayoutGrades.Read(runtime.Store, labels);
             for (int i = 0; i < bounds.Count; i++)
             {
-                if (bounds[i].DoesNotRise)
+                if (bounds[i].DoesNotRise || bounds[i].BelowBase)
                     weak.Add(labels[i]);
                 if (bounds[i].ReachesLimit)
                 {

@@ -89,19 +89,21 @@ public class FixedLayoutGradesTests
 {
     public static TheoryData<string, float?[], string> Cases => new()
     {
-        // One letter per bound: ok, Not rising, Limit reached.
+        // One letter per bound: ok, Not rising, Limit reached, Below the base.
         { "rising bounds below 250", [15, 57, 110, 166], "oooo" },
         { "a bound at or below an earlier one", [15, 57, 57, 40], "ooNN" },
         { "the first bound at 250 or more", [15, 250, 300, 320], "oLoo" },
         { "absent bounds read as 0 and do not rise", [null, null, 110, null], "oNoN" },
+        { "a cover bound below 0", [-5, 57, 110, 166], "Booo" },
+        { "a cover bound at 0 still holds the base", [0, 57, 110, 166], "oooo" },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Bounds_that_do_not_rise_or_reach_250_are_flagged(string name, float?[] bounds, string expected)
+    public void Bounds_that_do_not_rise_reach_250_or_leave_the_base_past_the_cover_are_flagged(string name, float?[] bounds, string expected)
     {
         var reports = FixedLayoutGrades.Check(bounds, ["Sampul", "1-2", "3-4", "5-6", "7-8"]);
-        string got = string.Concat(reports.Select(r => r.DoesNotRise ? 'N' : r.ReachesLimit ? 'L' : 'o'));
+        string got = string.Concat(reports.Select(r => !r.IsFlagged ? 'o' : r.DoesNotRise ? 'N' : r.ReachesLimit ? 'L' : 'B'));
         Assert.True(expected == got, $"{name}: {got}");
         foreach (var r in reports)
             Assert.Equal(r.IsFlagged, FixedLayoutGrades.Warning(r, reports) != null);
