@@ -163,10 +163,28 @@ public sealed class WavStreamWriter : IDisposable
     /// <summary>
     /// Opens a file for writing. Each append goes straight to the file (no buffer of its own), so
     /// when the disk fills the samples counted are the samples on disk.
+    /// A file this call made that could not take even the header (a full disk) is removed, so no
+    /// empty recording is left behind; a file that was there before is never removed.
     /// </summary>
-    public static WavStreamWriter Create(string path, int channels, int sampleRate, bool asFloat = false)
+    public static WavStreamWriter Create(string path, int channels, int sampleRate, bool asFloat = false) =>
+        Create(path, channels, sampleRate, asFloat, static (p, mode) => new FileStream(p, mode, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0));
+
+    /// <summary><see cref="Create(string, int, int, bool)"/> with the file opened by <paramref name="open"/> (tests give a disk that is full).</summary>
+    internal static WavStreamWriter Create(string path, int channels, int sampleRate, bool asFloat, Func<string, FileMode, FileStream> open)
     {
-        var file = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+        FileStream file;
+        bool made;
+        try
+        {
+            // Opening with CreateNew tells whether this run makes the file.
+            file = open(path, FileMode.CreateNew);
+            made = true;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            file = open(path, FileMode.Create);
+            made = false;
+        }
         try
         {
             return new(file, channels, sampleRate, asFloat, ownsStream: true);
@@ -174,6 +192,17 @@ public sealed class WavStreamWriter : IDisposable
         catch
         {
             file.Dispose();
+            if (made)
+            {
+                try
+                {
+                    File.Delete(path);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    // The error that stopped the recording is the one to report.
+                }
+            }
             throw;
         }
     }

@@ -55,6 +55,38 @@ public sealed class WavFileTests
         Assert.Equal(block.Concat(block).Select(v => MathF.Round(v, 3)), clip.Samples.Select(v => MathF.Round(v, 3)));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_recording_that_cannot_write_its_header_leaves_no_file_of_its_own(bool existedBefore)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "halaman-wav-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string path = Path.Combine(dir, "take.wav");
+            if (existedBefore)
+                File.WriteAllText(path, "an older take");
+
+            var ex = Assert.Throws<IOException>(() => WavStreamWriter.Create(path, 2, 48000, false, (p, mode) => new FullFile(p, mode)));
+
+            Assert.Contains("No space left", ex.Message);
+            Assert.Equal(existedBefore, File.Exists(path));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>A file on a disk that is full: it opens, but takes no byte.</summary>
+    private sealed class FullFile(string path, FileMode mode) : FileStream(path, mode, FileAccess.ReadWrite)
+    {
+        public override void Write(byte[] buffer, int offset, int count) => throw new IOException("No space left on device");
+
+        public override void Write(ReadOnlySpan<byte> buffer) => throw new IOException("No space left on device");
+    }
+
     /// <summary>A disk with a fixed room: a write past it puts in what fits and then fails, as a full disk does.</summary>
     private sealed class FillingStream(int room) : MemoryStream
     {
