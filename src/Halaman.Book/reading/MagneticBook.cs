@@ -375,10 +375,16 @@ public sealed class MagneticBook : Component, IBookIdentity
                 Log.Write("Calibration not stored: reading has not started");
             else
             {
-                Store.SetInt(BookKeys.PageValue(bookId, currentPage), calibrationValue);
-                if (currentPage == 0)
-                    Store.SetInt(BookKeys.CoverReading(bookId), MagnetValue.Absolute(calibrationValue, baseValue));
-                StoreNoise();
+                // The value, its noise and the cover's reading are one save to the reader: a
+                // store that cannot keep them says so once, and the writes after a failed one are
+                // not tried (a read-only or locked store refuses them all alike).
+                Store.BeginSave();
+                bool kept = Store.SetInt(BookKeys.PageValue(bookId, currentPage), calibrationValue);
+                if (kept && currentPage == 0)
+                    kept = Store.SetInt(BookKeys.CoverReading(bookId), MagnetValue.Absolute(calibrationValue, baseValue));
+                if (kept)
+                    StoreNoise();
+                Store.EndSave($"The calibration of spread {PageLabelOf(currentPage)} of {bookId}");
             }
             LoadCalibrationData();
             if (currentPage >= 0 && currentPage < contents.Length)
@@ -430,6 +436,8 @@ public sealed class MagneticBook : Component, IBookIdentity
         else
             Store.Delete(key);
     }
+
+    private string PageLabelOf(int page) => contents[page]?.pageNumber is { Length: > 0 } label ? label : page.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The labels of the pages, in page order.</summary>
     public List<string> PageLabels()

@@ -121,11 +121,16 @@ public sealed class MagneticBookCalibration : Component
 
         if (magneticBook != null)
         {
-            Store.SetInt(BookKeys.PageValue(magneticBook.bookId, currentContent), calibrationValue);
+            // One save to the reader: a store that cannot keep it says so once, and the writes
+            // after a failed one are not tried.
+            Store.BeginSave();
+            bool kept = Store.SetInt(BookKeys.PageValue(magneticBook.bookId, currentContent), calibrationValue);
             // The cover's own reading, absolute, lets the controller notice START pressed on another spread.
-            if (currentContent == 0)
-                Store.SetInt(BookKeys.CoverReading(magneticBook.bookId), MagnetValue.Absolute(calibrationValue, baseValue));
-            Store.SetFloat(CalibrationGrades.NoiseKey(magneticBook.bookId, currentContent), noise.Sigma);
+            if (kept && currentContent == 0)
+                kept = Store.SetInt(BookKeys.CoverReading(magneticBook.bookId), MagnetValue.Absolute(calibrationValue, baseValue));
+            if (kept)
+                Store.SetFloat(CalibrationGrades.NoiseKey(magneticBook.bookId, currentContent), noise.Sigma);
+            Store.EndSave($"The calibration of spread {PageLabel(currentContent)} of {magneticBook.bookId}");
         }
         currentContent++;
         if (currentContent < PageCount)

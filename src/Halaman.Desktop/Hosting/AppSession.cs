@@ -97,9 +97,15 @@ public sealed class AppSession : IDisposable
         if (logSink != null)
             session.Runtime.Log.AddSink(logSink);
         if (store is SqliteKeyValueStore sqlite)
+        {
             sqlite.WriteFailed += (key, reason) => session.ReportOutputFailure($"\"{key}\" was not saved: {reason}");
+            sqlite.SaveFailed += (what, key, reason) => session.ReportOutputFailure(SaveNotKept(what, key, reason));
+        }
         else if (store is UnavailableKeyValueStore none)
+        {
             none.WriteFailed += (key, reason) => session.ReportOutputFailure($"\"{key}\" was not saved: {reason}");
+            none.SaveFailed += (what, key, reason) => session.ReportOutputFailure(SaveNotKept(what, key, reason));
+        }
         try
         {
             session.Setup(dataDir, storeProblem);
@@ -339,6 +345,9 @@ public sealed class AppSession : IDisposable
     public event Action<string>? OutputFailed;
 
     /// <summary>Records that an output stopped and writes it to the log as a warning.</summary>
+    /// <summary>The one line for a save of several keys that failed.</summary>
+    public static string SaveNotKept(string what, string key, string reason) => $"{what} was not kept: \"{key}\" could not be saved: {reason}";
+
     public void ReportOutputFailure(string line)
     {
         outputFailures.Add(line);

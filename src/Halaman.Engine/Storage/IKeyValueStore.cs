@@ -50,4 +50,50 @@ public interface IKeyValueStore
 
     /// <summary>All entries, ordered by key.</summary>
     IReadOnlyList<StoredEntry> List();
+
+    /// <summary>
+    /// Begins a save of several keys that the reader sees as one (a calibration: its value, its
+    /// noise, its cover reading). Until <see cref="EndSave"/> a failing write says nothing of its
+    /// own; a store that can fail remembers the first.
+    /// </summary>
+    void BeginSave() { }
+
+    /// <summary>
+    /// Ends the save begun by <see cref="BeginSave"/>: when a write of it failed, the store tells
+    /// its host once, naming the save and the first key that failed. True when every write was kept.
+    /// </summary>
+    bool EndSave(string what) => true;
+}
+
+/// <summary>The first write of a save that failed, kept until the save ends.</summary>
+internal struct PendingSaveFailure
+{
+    private int depth;
+    private string? key, reason;
+
+    public void Begin()
+    {
+        if (depth++ == 0)
+            key = reason = null;
+    }
+
+    /// <summary>True when the failure is held for the save under way (the caller then says nothing).</summary>
+    public bool Hold(string failedKey, string why)
+    {
+        if (depth == 0)
+            return false;
+        if (key == null)
+            (key, reason) = (failedKey, why);
+        return true;
+    }
+
+    /// <summary>The first failure of the save that ended, or null (also for an inner save).</summary>
+    public (string Key, string Reason)? End()
+    {
+        if (depth == 0 || --depth > 0 || key == null)
+            return null;
+        var first = (key, reason!);
+        key = reason = null;
+        return first;
+    }
 }

@@ -123,6 +123,21 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     /// <summary>Raised when a write (set or delete) fails: the key and the reason.</summary>
     public event Action<string, string>? WriteFailed;
 
+    /// <summary>Raised when a save of several keys ends with a write of it failed: the save's name, the first key that failed, the reason.</summary>
+    public event Action<string, string, string>? SaveFailed;
+
+    private PendingSaveFailure pendingSave;
+
+    public void BeginSave() => pendingSave.Begin();
+
+    public bool EndSave(string what)
+    {
+        if (pendingSave.End() is not { } first)
+            return true;
+        SaveFailed?.Invoke(what, first.Key, first.Reason);
+        return false;
+    }
+
     private static string PrepareFolder(string directory)
     {
         if (string.IsNullOrWhiteSpace(directory))
@@ -522,7 +537,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         // Whatever the file holds now, it is not known here: the next read asks it.
         cache.Remove(key);
         LastProblem = reason;
-        WriteFailed?.Invoke(key, reason);
+        if (!pendingSave.Hold(key, reason))
+            WriteFailed?.Invoke(key, reason);
         return false;
     }
 

@@ -14,6 +14,21 @@ public sealed class UnavailableKeyValueStore : IKeyValueStore
     /// <summary>Raised for every write: the key and the reason.</summary>
     public event Action<string, string>? WriteFailed;
 
+    /// <summary>Raised when a save of several keys ends with a write of it failed: the save's name, the first key that failed, the reason.</summary>
+    public event Action<string, string, string>? SaveFailed;
+
+    private PendingSaveFailure pendingSave;
+
+    public void BeginSave() => pendingSave.Begin();
+
+    public bool EndSave(string what)
+    {
+        if (pendingSave.End() is not { } first)
+            return true;
+        SaveFailed?.Invoke(what, first.Key, first.Reason);
+        return false;
+    }
+
     public bool HasKey(string key) => false;
 
     public int GetInt(string key, int defaultValue = 0) => defaultValue;
@@ -34,7 +49,9 @@ public sealed class UnavailableKeyValueStore : IKeyValueStore
 
     private bool Fail(string key)
     {
-        WriteFailed?.Invoke(key, "there is no store in this run. " + Reason);
+        string reason = "there is no store in this run. " + Reason;
+        if (!pendingSave.Hold(key, reason))
+            WriteFailed?.Invoke(key, reason);
         return false;
     }
 }

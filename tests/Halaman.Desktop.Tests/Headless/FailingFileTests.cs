@@ -79,8 +79,11 @@ public class FailingFileTests
             AssertOneLine(set.Code, set.Err, $"\"tarsika_dan_lumo_0\" was not saved: the store {store} is read-only.");
             var delete = Run("prefs", "delete", "tarsika_dan_lumo_0", "--data-dir", data);
             AssertOneLine(delete.Code, delete.Err, $"\"tarsika_dan_lumo_0\" was not deleted: the store {store} is read-only.");
-            var calibrate = Run("run", "--headless", "--scene", "TarsikaDanLumo", "--script", script, "--data-dir", data);
-            AssertOneLine(calibrate.Code, calibrate.Err, $"was not saved: the store {store} is read-only.");
+            var calibrate = Run("run", "--headless", "--scene", "TarsikaDanLumo", "--script", script, "--data-dir", data, "--log", "-");
+            // The cover's save writes its value, its noise and its cover reading: one line says it was not kept.
+            string notKept = $"The calibration of spread Sampul of tarsika_dan_lumo was not kept: \"tarsika_dan_lumo_0\" could not be saved: the store {store} is read-only.";
+            AssertOneLine(calibrate.Code, calibrate.Err, notKept);
+            Assert.Equal([notKept], calibrate.Out.ReplaceLineEndings("\n").Split('\n').Where(l => l.Contains(" was not ")).Select(l => l[(l.IndexOf(' ', l.IndexOf(' ') + 1) + 1)..]));
             var list = Run("prefs", "list", "--data-dir", data);
             Assert.Equal((0, "tarsika_dan_lumo_0 int -40\n"), (list.Code, list.Out.ReplaceLineEndings("\n")));
         }
