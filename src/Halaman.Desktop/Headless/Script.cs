@@ -81,19 +81,21 @@ public sealed class Script
 
     public static Script Load(string path)
     {
+        // The path is the user's own text: a control character in it is shown escaped, never sent to the terminal.
+        string shown = Halaman.Engine.SceneFiles.SceneLoadContext.Printable(path, int.MaxValue);
         string text;
         try
         {
             text = Halaman.Engine.Diagnostics.FileProblem.ReadAllText(path, MaxBytes)
-                ?? throw new ScriptException($"The script {path} is larger than {MaxBytes / 1024} KB; a script is plain text of at most that.");
+                ?? throw new ScriptException($"The script {shown} is larger than {MaxBytes / 1024} KB; a script is plain text of at most that.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new ScriptException(Halaman.Engine.Diagnostics.FileProblem.CannotRead("the script", path, ex));
         }
         if (ControlCharacter(text) is { } at)
-            throw new ScriptException($"The script {path} is not a text file (it holds U+{(int)text[at]:X4} at character {at + 1}); a script is plain text, one action per line.");
-        return Parse(text, path);
+            throw new ScriptException($"The script {shown} is not a text file (it holds U+{(int)text[at]:X4} at character {at + 1}); a script is plain text, one action per line.");
+        return Parse(text, shown);
     }
 
     // Tabs, line ends and form feeds belong in a text file; other control characters (and the

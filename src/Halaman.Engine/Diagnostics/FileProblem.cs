@@ -39,10 +39,11 @@ public static class FileProblem
     }
 
     /// <summary>"Cannot write WHAT PATH: REASON"</summary>
-    public static string CannotWrite(string what, string path, Exception ex) => $"Cannot write {what} {path}: {Reason(ex, path)}";
+    /// <remarks>The path is the user's own text: its control characters are shown escaped, in this line and the next.</remarks>
+    public static string CannotWrite(string what, string path, Exception ex) => SceneFiles.SceneLoadContext.Printable($"Cannot write {what} {path}: {Reason(ex, path)}", int.MaxValue);
 
     /// <summary>"Cannot read WHAT PATH: REASON"</summary>
-    public static string CannotRead(string what, string path, Exception ex) => $"Cannot read {what} {path}: {Reason(ex, path)}";
+    public static string CannotRead(string what, string path, Exception ex) => SceneFiles.SceneLoadContext.Printable($"Cannot read {what} {path}: {Reason(ex, path)}", int.MaxValue);
 
     /// <summary>
     /// The whole file, or null when it holds more than <paramref name="maxBytes"/>. The length

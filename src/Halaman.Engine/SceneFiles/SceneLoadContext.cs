@@ -79,17 +79,25 @@ public sealed class SceneLoadContext
     };
 
     /// <summary>A text with its control characters shown as \u escapes, so a message never carries them.</summary>
-    public static string Printable(string s)
+    public static string Printable(string s) => Printable(s, 80);
+
+    /// <summary>
+    /// <paramref name="s"/> with its control characters written as \uXXXX, cut to
+    /// <paramref name="max"/> characters with "..." (a path is given whole: pass int.MaxValue).
+    /// </summary>
+    public static string Printable(string s, int max)
     {
+        if (s.Length <= max && !s.Any(char.IsControl))
+            return s;
         var sb = new System.Text.StringBuilder(s.Length);
-        foreach (char c in s.Length <= 80 ? s : s[..77])
+        foreach (char c in s.Length <= max ? s : s[..(max - 3)])
         {
             if (char.IsControl(c))
                 sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
             else
                 sb.Append(c);
         }
-        if (s.Length > 80)
+        if (s.Length > max)
             sb.Append("...");
         return sb.ToString();
     }
