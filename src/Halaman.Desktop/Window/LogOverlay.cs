@@ -1,4 +1,3 @@
-using System.Globalization;
 using Halaman.Engine.Diagnostics;
 using Raylib_cs;
 
@@ -7,9 +6,7 @@ namespace Halaman.Desktop.Window;
 /// <summary>F12: the last lines of the debug log over the window, with the frame time and the frame rate.</summary>
 internal sealed class LogOverlay
 {
-    private readonly double[] frameTimes = new double[120];
-    private readonly double[] workTimes = new double[120];
-    private int next;
+    private readonly FrameFigures figures = new();
     private readonly string[] shown = new string[256];
     private readonly long[] shownSerial = new long[256];
     private readonly int[] shownCount = new int[256];
@@ -17,25 +14,16 @@ internal sealed class LogOverlay
     public bool Visible { get; set; }
 
     /// <summary>One frame's period (start to start) and the part of it spent working, not waiting.</summary>
-    public void AddFrameTime(double seconds, double workSeconds)
-    {
-        frameTimes[next] = seconds;
-        workTimes[next] = workSeconds;
-        next = (next + 1) % frameTimes.Length;
-    }
+    public void AddFrameTime(double seconds, double workSeconds) => figures.Add(seconds, workSeconds);
 
-    public void Draw(PanelUi ui, WindowLayout layout, DebugLog log, string status)
+    public void Draw(PanelUi ui, WindowLayout layout, DebugLog log, string font, bool soundReady, string? scene)
     {
         if (!Visible)
             return;
         var box = new Box(WindowLayout.Margin, WindowLayout.Margin, layout.WindowWidth - 2 * WindowLayout.Margin, layout.WindowHeight - 2 * WindowLayout.Margin - WindowLayout.HelpHeight);
         Raylib.DrawRectangleRounded(box.ToRectangle(), 0.01f, 4, new Color(8, 10, 14, 225));
-        double avg = frameTimes.Where(t => t > 0).DefaultIfEmpty(0).Average();
-        double worst = frameTimes.Max();
-        double work = workTimes.Where(t => t > 0).DefaultIfEmpty(0).Average();
-        string head = string.Create(CultureInfo.InvariantCulture,
-            $"frame {avg * 1000:0.0} ms (worst {worst * 1000:0.0}, work {work * 1000:0.0}) · {(avg > 0 ? 1 / avg : 0):0} fps · {status}");
-        ui.BoldText(head, box.X + 14, box.Y + 10, 18, Palette.Accent);
+        // The header is made again only when a figure as shown changes.
+        ui.BoldText(figures.Header(font, soundReady, scene), box.X + 14, box.Y + 10, 18, Palette.Accent);
         const float lineHeight = 19;
         int fit = Math.Max(1, (int)((box.Height - 50) / lineHeight));
         var runs = log.Runs;

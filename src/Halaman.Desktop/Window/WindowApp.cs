@@ -140,9 +140,8 @@ public static class WindowApp
             panel.Draw(layout.Panel);
             ui.CenteredText(Help, layout.Help, helpSize ??= HelpSize(ui, layout.Help.Width), Palette.TextDim);
             warnings.Draw(ui, layout);
-            // The status line is made only while the overlay shows it.
             if (overlay.Visible)
-                overlay.Draw(ui, layout, log, $"font {fonts.Name} · sound {(sound.Ready ? "device" : "silent")} · scene {runtime.CurrentScene?.Name}");
+                overlay.Draw(ui, layout, log, fonts.Name, sound.Ready, runtime.CurrentScene?.Name);
             ui.EndFrame();
 
             double work = clock.Elapsed.TotalSeconds - frameStart;
