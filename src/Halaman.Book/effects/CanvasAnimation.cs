@@ -225,9 +225,8 @@ public sealed class CanvasAnimation : Component, IMotionFacade
     }
 
     /// <summary>One queued play: waits until its object to follow has been seen moving and then at rest, then plays.</summary>
-    private sealed class QueuedRun(CanvasAnimation owner) : RoutineSteps
+    private sealed class QueuedRun(CanvasAnimation owner) : PooledRun
     {
-        public Routine? Handle;
         public Posisi side;
         public SwingDirection direction;
         public Vector2 distance;
@@ -238,10 +237,6 @@ public sealed class CanvasAnimation : Component, IMotionFacade
         private bool raiseAlpha;
         private bool begun;
         private bool seenPlaying;
-        private bool stepping;
-
-        // Not while its own step is on the stack, where it could be begun anew under itself.
-        public bool Free => !stepping && Handle is not { IsRunning: true };
 
         public void Begin(CanvasAnimation after, bool raise, QueuedPlay what)
         {
@@ -252,21 +247,7 @@ public sealed class CanvasAnimation : Component, IMotionFacade
             seenPlaying = false;
         }
 
-
-        protected override bool Step()
-        {
-            stepping = true;
-            try
-            {
-                return Next();
-            }
-            finally
-            {
-                stepping = false;
-            }
-        }
-
-        private bool Next()
+        protected override bool Next()
         {
             if (playAfter == null)
                 return false;

@@ -40,17 +40,11 @@ public sealed class EffectManager : Component
     }
 
     /// <summary>One run through the objects as they stood when it began: each is shown, then waited for while it moves.</summary>
-    private sealed class Run : RoutineSteps
+    private sealed class Run : PooledRun
     {
-        public Routine? Handle;
         private CanvasAnimation?[] objects = [];
         private int next;
         private CanvasAnimation? waiting;
-        private bool stepping;
-
-        // Not while its own step is on the stack: a step that hides and shows the manager
-        // must not restart the run it is in the middle of.
-        public bool Free => !stepping && Handle is not { IsRunning: true };
 
         public Run Begin(CanvasAnimation?[] array)
         {
@@ -60,21 +54,7 @@ public sealed class EffectManager : Component
             return this;
         }
 
-
-        protected override bool Step()
-        {
-            stepping = true;
-            try
-            {
-                return Next();
-            }
-            finally
-            {
-                stepping = false;
-            }
-        }
-
-        private bool Next()
+        protected override bool Next()
         {
             if (waiting != null)
             {

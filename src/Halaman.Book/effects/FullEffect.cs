@@ -66,17 +66,11 @@ public sealed class FullEffect : Component
     /// One run through the entries as they stood when it began: each entry's object is shown
     /// and its effect played; an entry that asks to wait holds the run while its object moves.
     /// </summary>
-    private sealed class Run(FullEffect owner) : RoutineSteps
+    private sealed class Run(FullEffect owner) : PooledRun
     {
-        public Routine? Handle;
         private EffectContent?[] entries = [];
         private int next;
         private CanvasAnimation? waiting;
-        private bool stepping;
-
-        // Not while its own step is on the stack: a step that hides and shows the sequencer
-        // must not restart the run it is in the middle of.
-        public bool Free => !stepping && Handle is not { IsRunning: true };
 
         public Run Begin(EffectContent?[] content)
         {
@@ -86,21 +80,7 @@ public sealed class FullEffect : Component
             return this;
         }
 
-
-        protected override bool Step()
-        {
-            stepping = true;
-            try
-            {
-                return Next();
-            }
-            finally
-            {
-                stepping = false;
-            }
-        }
-
-        private bool Next()
+        protected override bool Next()
         {
             if (waiting != null)
             {
