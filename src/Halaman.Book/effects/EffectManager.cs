@@ -40,43 +40,12 @@ public sealed class EffectManager : Component
     }
 
     /// <summary>One run through the objects as they stood when it began: each is shown, then waited for while it moves.</summary>
-    private sealed class Run : PooledRun
+    private sealed class Run : SequenceRun<CanvasAnimation>
     {
-        private CanvasAnimation?[] objects = [];
-        private int next;
-        private CanvasAnimation? waiting;
-
-        public Run Begin(CanvasAnimation?[] array)
+        protected override CanvasAnimation? Show(CanvasAnimation ca)
         {
-            objects = array;
-            next = 0;
-            waiting = null;
-            return this;
+            ca.SceneObject.SetActive(true);
+            return ca.isPlaying() ? ca : null;
         }
-
-        protected override bool Next()
-        {
-            if (waiting != null)
-            {
-                if (waiting.isPlaying())
-                    return true;
-                waiting = null;
-            }
-            while (next < objects.Length)
-            {
-                var ca = objects[next++];
-                if (ca == null)
-                    continue;
-                ca.SceneObject.SetActive(true);
-                if (ca.isPlaying())
-                {
-                    waiting = ca;
-                    return true;
-                }
-            }
-            objects = [];
-            return false;
-        }
-
     }
 }

@@ -66,44 +66,15 @@ public sealed class FullEffect : Component
     /// One run through the entries as they stood when it began: each entry's object is shown
     /// and its effect played; an entry that asks to wait holds the run while its object moves.
     /// </summary>
-    private sealed class Run(FullEffect owner) : PooledRun
+    private sealed class Run(FullEffect owner) : SequenceRun<EffectContent>
     {
-        private EffectContent?[] entries = [];
-        private int next;
-        private CanvasAnimation? waiting;
-
-        public Run Begin(EffectContent?[] content)
+        protected override CanvasAnimation? Show(EffectContent entry)
         {
-            entries = content;
-            next = 0;
-            waiting = null;
-            return this;
+            if (entry.animatedObj is not { } obj)
+                return null;
+            obj.SceneObject.SetActive(true);
+            owner.StartEffect(obj, entry.effectObj);
+            return entry.waitAnimation && obj.isPlaying() ? obj : null;
         }
-
-        protected override bool Next()
-        {
-            if (waiting != null)
-            {
-                if (waiting.isPlaying())
-                    return true;
-                waiting = null;
-            }
-            while (next < entries.Length)
-            {
-                var entry = entries[next++];
-                if (entry?.animatedObj is not { } obj)
-                    continue;
-                obj.SceneObject.SetActive(true);
-                owner.StartEffect(obj, entry.effectObj);
-                if (entry.waitAnimation && obj.isPlaying())
-                {
-                    waiting = obj;
-                    return true;
-                }
-            }
-            entries = [];
-            return false;
-        }
-
     }
 }
