@@ -88,13 +88,13 @@ public sealed class BounceAnimation : Component
         {
             if (phase == 1)
             {
-                if (owner.Step(bounceScale, owner.speed))
+                if (Step(bounceScale, owner.speed))
                     return true;
                 phase = 2;
             }
             if (phase == 2)
             {
-                if (owner.Step(end, 2f * owner.speed))
+                if (Step(end, 2f * owner.speed))
                     return true;
                 phase = 3;
                 owner.SceneObject.Rect.LocalScale = Stepping.Scale(end);
@@ -105,14 +105,16 @@ public sealed class BounceAnimation : Component
             return false;
         }
 
-    }
-
-    private bool Step(Vector2 target, float rate)
-    {
-        Vector2 scale = Stepping.Xy(SceneObject.Rect.LocalScale);
-        if (!Stepping.Approach(ref scale, target, rate * Time.DeltaTime, Threshold))
-            return false;
-        SceneObject.Rect.LocalScale = Stepping.Scale(scale);
-        return true;
+        // One frame toward the target; the frames after it, until it is reached, the runner takes.
+        private bool Step(Vector2 target, float rate)
+        {
+            var rect = owner.SceneObject.Rect;
+            Vector2 scale = Stepping.Xy(rect.LocalScale);
+            if (!Stepping.Approach(ref scale, target, rate * owner.Time.DeltaTime, Threshold))
+                return false;
+            rect.LocalScale = Stepping.Scale(scale);
+            Approaching(rect, RectMotion.Scale, target, rate, Threshold);
+            return true;
+        }
     }
 }

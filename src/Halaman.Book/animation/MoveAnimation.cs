@@ -85,9 +85,11 @@ public sealed class MoveAnimation : Component
                 return false;
             var rect = owner.SceneObject.Rect;
             Vector2 pos = rect.AnchoredPosition;
-            if (Stepping.Approach(ref pos, Where, owner.speed * 100f * owner.Time.DeltaTime, Threshold))
+            float rate = owner.speed * 100f;
+            if (Stepping.Approach(ref pos, Where, rate * owner.Time.DeltaTime, Threshold))
             {
                 rect.AnchoredPosition = pos;
+                Approaching(rect, RectMotion.Position, Where, rate, Threshold);
                 return true;
             }
             rect.AnchoredPosition = Where;

@@ -128,13 +128,13 @@ public sealed class SlideAnimation : Component
                 phase = owner.bounciness > 0f ? 1 : 2;
             if (phase == 1)
             {
-                if (owner.Step(bouncePos))
+                if (Step(bouncePos))
                     return true;
                 phase = 2;
             }
             if (phase == 2)
             {
-                if (owner.Step(end))
+                if (Step(end))
                     return true;
                 phase = 3;
                 owner.SceneObject.Rect.AnchoredPosition = end;
@@ -145,14 +145,17 @@ public sealed class SlideAnimation : Component
             return false;
         }
 
-    }
-
-    private bool Step(Vector2 target)
-    {
-        Vector2 pos = SceneObject.Rect.AnchoredPosition;
-        if (!Stepping.Approach(ref pos, target, speed * 100f * Time.DeltaTime, Threshold))
-            return false;
-        SceneObject.Rect.AnchoredPosition = pos;
-        return true;
+        // One frame toward the target; the frames after it, until it is reached, the runner takes.
+        private bool Step(Vector2 target)
+        {
+            var rect = owner.SceneObject.Rect;
+            Vector2 pos = rect.AnchoredPosition;
+            float rate = owner.speed * 100f;
+            if (!Stepping.Approach(ref pos, target, rate * owner.Time.DeltaTime, Threshold))
+                return false;
+            rect.AnchoredPosition = pos;
+            Approaching(rect, RectMotion.Position, target, rate, Threshold);
+            return true;
+        }
     }
 }

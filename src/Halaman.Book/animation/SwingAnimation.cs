@@ -65,7 +65,29 @@ public sealed class SwingAnimation : Component
     }
 
     /// <summary>Every running swing puts its property back to rest at its next step and ends.</summary>
-    public void stopAnimation() => stop = true;
+    public void stopAnimation()
+    {
+        stop = true;
+        HandBackSteps();
+    }
+
+    /// <summary>
+    /// A motion facade has been set up on the object: from their next step the running swings
+    /// hold still while it reports a motion.
+    /// </summary>
+    internal void FacadeReady()
+    {
+        facadeLookedUpAt = -1;
+        HandBackSteps();
+    }
+
+    // A swing with nothing to watch leaves its plain frames to the runner; what it watches
+    // (the stop flag, a facade) it checks in its own steps, so those come back to it.
+    private void HandBackSteps()
+    {
+        foreach (var run in runs)
+            run.TakeBackSteps();
+    }
 
     protected override void OnActivate() => startSwing(direction);
 
@@ -208,9 +230,19 @@ public sealed class SwingAnimation : Component
                     owner.Write(property, value);
                 else
                     isSwing1 = !isSwing1;
+                // Without a facade to watch, the frames up to the next turn are the plain
+                // approach, with z = 0 as written: the runner takes them.
+                if (owner.facade == null && property != Property.Rotation)
+                {
+                    Vector3 next = isSwing1 ? swing2 : swing1;
+                    Approaching(owner.SceneObject.Rect, property == Property.Position ? RectMotion.Position : RectMotion.Scale,
+                        Stepping.Xy(next), ratePerSecond, threshold);
+                }
             }
             return true;
         }
+
+        public void TakeBackSteps() => EndApproach();
 
     }
 }

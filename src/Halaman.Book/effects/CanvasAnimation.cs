@@ -28,6 +28,8 @@ public sealed class CanvasAnimation : Component, IMotionFacade
     {
         findObject();
         initialize();
+        // Until now this facade reported no motion; a swing already running starts watching it.
+        swingAnimation?.FacadeReady();
     }
 
     protected override void OnActivate()

@@ -14,7 +14,10 @@ public sealed class KeyframeAnimator : Component, IAdvancing
     private KeyframeClip? current;
     private double time;
     private long startedFrame = -1;
-    private TrackTarget[] targets = [];
+    private TrackTargets targets;
+    // The clock of the runtime the clip was started in, kept so a frame's step reads it without
+    // walking from the object to its scene and runtime.
+    private FrameClock? clock;
 
     public IReadOnlyCollection<KeyframeClip> Clips => clips.Values;
 
@@ -48,7 +51,8 @@ public sealed class KeyframeAnimator : Component, IAdvancing
         }
         current = clip;
         time = 0;
-        startedFrame = Scene.Runtime?.Time.Frame ?? -1;
+        clock = Scene.Runtime?.Time;
+        startedFrame = clock?.Frame ?? -1;
         clip.Apply(SceneObject, 0, ref targets);
     }
 
@@ -62,7 +66,7 @@ public sealed class KeyframeAnimator : Component, IAdvancing
 
     void IAdvancing.Advance(float deltaTime)
     {
-        if (current == null || !activated || startedFrame == Time.Frame)
+        if (current == null || !activated || startedFrame == (clock ??= Time).Frame)
             return;
         AdvanceBy(deltaTime);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Halaman.Engine.Scenes;
 
 namespace Halaman.Engine.Animation;
@@ -62,22 +63,23 @@ public sealed class KeyframeTrack
     /// <summary>The value at time t: held before the first key and after the last.</summary>
     public Vector3 Sample(float t)
     {
-        if (Keys.Count == 0)
+        var keys = CollectionsMarshal.AsSpan(Keys);
+        if (keys.Length == 0)
             return Vector3.Zero;
-        if (t <= Keys[0].Time)
-            return Keys[0].Value;
-        for (int i = 1; i < Keys.Count; i++)
+        if (t <= keys[0].Time)
+            return keys[0].Value;
+        for (int i = 1; i < keys.Length; i++)
         {
-            var b = Keys[i];
+            ref readonly var b = ref keys[i];
             if (t < b.Time)
             {
-                var a = Keys[i - 1];
+                ref readonly var a = ref keys[i - 1];
                 if (Interpolation == Interpolation.Step || b.Time <= a.Time)
                     return a.Value;
                 return Vector3.Lerp(a.Value, b.Value, (t - a.Time) / (b.Time - a.Time));
             }
         }
-        return Keys[^1].Value;
+        return keys[^1].Value;
     }
 }
 
@@ -111,24 +113,38 @@ public sealed class KeyframeClip
     /// caller (one player): many players sharing one clip would otherwise take turns
     /// overwriting the tracks' own kept objects, and search their paths again every frame.
     /// </summary>
-    internal void Apply(SceneObject root, float t, ref TrackTarget[] kept)
+    internal void Apply(SceneObject root, float t, ref TrackTargets kept)
     {
         var tracks = Tracks;
-        if (kept.Length < tracks.Count)
-            Array.Resize(ref kept, tracks.Count);
+        kept.Reserve(tracks.Count);
         for (int i = 0; i < tracks.Count; i++)
         {
             var track = tracks[i];
-            ref var k = ref kept[i];
+            ref var k = ref kept.At(i);
             if (!ReferenceEquals(k.Path, track.Target) || k.Object == null || !KeyframeTrack.IsBelow(k.Object, root))
             {
                 k.Path = track.Target;
                 k.Object = Resolve(root, track.Target);
+                k.Rect = k.Object?.Rect;
             }
             var target = k.Object;
             if (target == null)
                 continue;
-            Write(track, target, track.Sample(t));
+            // Positions and scales, what nearly every clip drives, go to the kept rectangle: a
+            // player then touches its object's memory only where it writes.
+            switch (track.Property)
+            {
+                case TrackProperty.Position:
+                    var v = track.Sample(t);
+                    k.Rect!.AnchoredPosition = new Vector2(v.X, v.Y);
+                    break;
+                case TrackProperty.Scale:
+                    k.Rect!.LocalScale = track.Sample(t);
+                    break;
+                default:
+                    Write(track, target, track.Sample(t));
+                    break;
+            }
         }
     }
 
@@ -174,4 +190,34 @@ internal struct TrackTarget
 {
     public string? Path;
     public SceneObject? Object;
+    public UI.UiRect? Rect;
+}
+
+/// <summary>
+/// A player's kept track targets: the first two inside the player itself (most clips drive a
+/// position and a scale), any further ones in an array. A frame then reads no memory apart
+/// from the player's own for them.
+/// </summary>
+internal struct TrackTargets
+{
+    private TrackTarget first;
+    private TrackTarget second;
+    private TrackTarget[] rest;
+
+    public void Reserve(int count)
+    {
+        rest ??= [];
+        if (count > 2 && rest.Length < count - 2)
+            Array.Resize(ref rest, count - 2);
+    }
+
+    [System.Diagnostics.CodeAnalysis.UnscopedRef]
+    public ref TrackTarget At(int i)
+    {
+        if (i == 0)
+            return ref first;
+        if (i == 1)
+            return ref second;
+        return ref rest[i - 2];
+    }
 }

@@ -1,5 +1,8 @@
 using System.Collections;
+using System.Numerics;
+using Halaman.Engine.Mathematics;
 using Halaman.Engine.Scenes;
+using Halaman.Engine.UI;
 
 namespace Halaman.Engine.Routines;
 
@@ -18,6 +21,8 @@ public sealed class Routine
         Owner = owner;
         Body = body;
         Steps = body as RoutineSteps;
+        if (Steps != null)
+            Steps.routine = this;
     }
 
     public Component Owner { get; }
@@ -35,6 +40,9 @@ public sealed class Routine
     {
         Body = body;
         Steps = body as RoutineSteps;
+        if (Steps != null)
+            Steps.routine = this;
+        ApproachRect = null;
         Kind = WaitKind.Frame;
         ResumeAt = 0;
         SteppedFrame = 0;
@@ -46,6 +54,14 @@ public sealed class Routine
     internal double ResumeAt;
     internal long SteppedFrame;
     internal Routine? WaitingOn;
+
+    // The plain approach the body said its next steps are (see RoutineSteps.Approaching): the
+    // runner takes those steps itself until the target is reached. Null when the body steps.
+    internal UiRect? ApproachRect;
+    internal Vector2 ApproachTarget;
+    internal float ApproachRate;
+    internal float ApproachThreshold;
+    internal RectMotion ApproachProperty;
 
     /// <summary>True until the routine has finished or was stopped.</summary>
     public bool IsRunning
@@ -154,9 +170,37 @@ public sealed class RoutineRunner
         ended = 0;
     }
 
+    /// <summary>
+    /// One step of the approach a body handed over: the same step its own code takes (toward the
+    /// target by at most rate × frame time, Euclidean over x and y). False when the property is
+    /// within the threshold: the phase is over and the body takes the step, as it would have.
+    /// </summary>
+    private static bool Approach(Routine r, float dt)
+    {
+        var rect = r.ApproachRect!;
+        Vector2 target = r.ApproachTarget;
+        if (r.ApproachProperty == RectMotion.Position)
+        {
+            Vector2 position = rect.AnchoredPosition;
+            if (Vector2.Distance(position, target) <= r.ApproachThreshold)
+                return false;
+            rect.AnchoredPosition = VectorMath.MoveTowards(position, target, r.ApproachRate * dt);
+            return true;
+        }
+        Vector3 scale = rect.LocalScale;
+        var xy = new Vector2(scale.X, scale.Y);
+        if (Vector2.Distance(xy, target) <= r.ApproachThreshold)
+            return false;
+        xy = VectorMath.MoveTowards(xy, target, r.ApproachRate * dt);
+        rect.LocalScale = new Vector3(xy.X, xy.Y, 0f);
+        return true;
+    }
+
     private void Advance(Routine r, long frame)
     {
         r.SteppedFrame = frame;
+        // The body takes this step; it hands its next ones over again if they are a plain approach.
+        r.ApproachRect = null;
         var steps = r.Steps;
         bool more;
         try
@@ -209,6 +253,7 @@ public sealed class RoutineRunner
     internal void ResumeFrameWaits()
     {
         long frame = runtime.Time.Frame;
+        float dt = runtime.Time.DeltaTime;
         int count = all.Count;
         secondsWaiting = false;
         for (int i = 0; i < count; i++)
@@ -222,9 +267,17 @@ public sealed class RoutineRunner
             }
             if (r.Kind == Routine.WaitKind.Seconds)
                 secondsWaiting = true;
-            if (r.Kind == Routine.WaitKind.Frame ||
-                (r.Kind == Routine.WaitKind.Other && (r.WaitingOn == null || !r.WaitingOn.IsRunning)))
+            if (r.Kind == Routine.WaitKind.Frame)
+            {
+                if (r.ApproachRect != null && Approach(r, dt))
+                    r.SteppedFrame = frame;
+                else
+                    Advance(r, frame);
+            }
+            else if (r.Kind == Routine.WaitKind.Other && (r.WaitingOn == null || !r.WaitingOn.IsRunning))
+            {
                 Advance(r, frame);
+            }
         }
     }
 

@@ -18,6 +18,7 @@ public sealed class SceneObject
         Scene = scene;
         Name = name;
         activeSelf = active;
+        Rect = scene.NextRect();
     }
 
     public Scene Scene { get; }
@@ -30,7 +31,7 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => components;
 
-    public UiRect Rect { get; } = new();
+    public UiRect Rect { get; }
 
     /// <summary>The UI group, or null when the object has none (opacity 1).</summary>
     public UiGroup? Group { get; private set; }
