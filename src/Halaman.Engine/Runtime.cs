@@ -272,6 +272,10 @@ public sealed class Runtime
         }
     }
 
+    // How many components ahead a walk asks for: far enough to cover a load from memory, near
+    // enough that what it asked for is still there when it arrives.
+    private const int PrefetchAhead = 8;
+
     private void RunAdvance(Scene scene, float dt)
     {
         scene.Updates.Sync();
@@ -279,6 +283,8 @@ public sealed class Runtime
         bool rethrow = ExceptionPolicy == ExceptionPolicy.Rethrow;
         for (int i = 0; i < list.Count && scene == CurrentScene; i++)
         {
+            if (i + PrefetchAhead < list.Count)
+                MemoryHint.Prefetch(list[i + PrefetchAhead], 3);
             var c = list[i];
             if (!c.activated)
                 continue;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halaman.Engine.Routines;
 using Halaman.Engine.Scenes;
+using Halaman.Engine.UI;
 
 namespace Halaman.Book.Animation;
 
@@ -35,7 +36,7 @@ public sealed class SwingAnimation : Component
     private bool stop;
     private readonly List<SwingRun> runs = new();
     private IMotionFacade? facade;
-    private int facadeLookedUpAt = -1;
+    private bool facadeLookedUp;
 
     public void setDefaultPosition(Vector2 position) => defaultPosition = position;
 
@@ -77,7 +78,7 @@ public sealed class SwingAnimation : Component
     /// </summary>
     internal void FacadeReady()
     {
-        facadeLookedUpAt = -1;
+        facadeLookedUp = false;
         HandBackSteps();
     }
 
@@ -99,12 +100,12 @@ public sealed class SwingAnimation : Component
 
     private bool FacadePlaying()
     {
-        // Looked up again only when the object's components change.
-        int count = SceneObject.Components.Count;
-        if (count != facadeLookedUpAt)
+        // Looked up once, and again when a facade on the object is set up (FacadeReady): one
+        // added later reports no motion before it is set up, so nothing is missed meanwhile.
+        if (!facadeLookedUp)
         {
             facade = GetComponent<IMotionFacade>();
-            facadeLookedUpAt = count;
+            facadeLookedUp = true;
         }
         return facade != null && facade.isPlaying();
     }
@@ -125,9 +126,8 @@ public sealed class SwingAnimation : Component
     private void RotationSwing() =>
         Swing(Property.Rotation, defaultRotation, new Vector3(0f, 0f, distance), speed * 1000f, AngleThreshold);
 
-    private Vector3 Read(Property property)
+    private static Vector3 Read(UiRect rect, Property property)
     {
-        var rect = SceneObject.Rect;
         return property switch
         {
             Property.Position => new Vector3(rect.AnchoredPosition, 0f),
@@ -136,9 +136,8 @@ public sealed class SwingAnimation : Component
         };
     }
 
-    private void Write(Property property, Vector3 v)
+    private static void Write(UiRect rect, Property property, Vector3 v)
     {
-        var rect = SceneObject.Rect;
         switch (property)
         {
             case Property.Position:
@@ -178,6 +177,7 @@ public sealed class SwingAnimation : Component
     private sealed class SwingRun(SwingAnimation owner) : RoutineSteps
     {
         public Routine? Handle;
+        private UiRect rect = null!;
         private Property property;
         private Vector3 rest;
         private Vector3 swing1;
@@ -192,6 +192,7 @@ public sealed class SwingAnimation : Component
 
         public SwingRun Begin(Property what, Vector3 restPose, Vector3 offset, float rate, float near)
         {
+            rect = owner.SceneObject.Rect;
             property = what;
             rest = restPose;
             swing1 = restPose - offset;
@@ -216,18 +217,18 @@ public sealed class SwingAnimation : Component
             Waiting = null;
             if (owner.stop)
             {
-                owner.Write(property, rest);
+                Write(rect, property, rest);
                 return false;
             }
             if (!owner.FacadePlaying())
             {
                 Vector3 target = isSwing1 ? swing2 : swing1;
-                Vector3 value = owner.Read(property);
+                Vector3 value = Read(rect, property);
                 // Angles are compared as signed values: 350 degrees stands 10 below 0, not 350 above.
                 if (property == Property.Rotation)
                     value = Stepping.NearestAngles(value, target);
                 if (Stepping.Approach(ref value, target, ratePerSecond * owner.Time.DeltaTime, threshold))
-                    owner.Write(property, value);
+                    Write(rect, property, value);
                 else
                     isSwing1 = !isSwing1;
                 // Without a facade to watch, the frames up to the next turn are the plain
@@ -235,7 +236,7 @@ public sealed class SwingAnimation : Component
                 if (owner.facade == null && property != Property.Rotation)
                 {
                     Vector3 next = isSwing1 ? swing2 : swing1;
-                    Approaching(owner.SceneObject.Rect, property == Property.Position ? RectMotion.Position : RectMotion.Scale,
+                    Approaching(rect, property == Property.Position ? RectMotion.Position : RectMotion.Scale,
                         Stepping.Xy(next), ratePerSecond, threshold);
                 }
             }

@@ -25,7 +25,26 @@ public sealed class Routine
             Steps.routine = this;
     }
 
-    public Component Owner { get; }
+    // A blank one, handed out later from a block (see RoutineRunner.NextBlank).
+    private Routine()
+    {
+        Owner = null!;
+        Body = null!;
+    }
+
+    internal static Routine Blank() => new();
+
+    /// <summary>Makes a blank routine from a block the new routine of <paramref name="owner"/>.</summary>
+    internal void Begin(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        Body = body;
+        Steps = body as RoutineSteps;
+        if (Steps != null)
+            Steps.routine = this;
+    }
+
+    public Component Owner { get; private set; }
 
     internal IEnumerator Body { get; private set; }
 
@@ -129,13 +148,35 @@ public sealed class RoutineRunner
         }
         else
         {
-            routine = new Routine(owner, body);
+            routine = NextBlank();
+            routine.Begin(owner, body);
         }
         owner.routines.Add(routine);
         all.Add(routine);
         routine.Listed = true;
         routine.Runner = this;
         Advance(routine, runtime.Time.Frame);
+        return routine;
+    }
+
+    // New routines come from blocks allocated in one go, so routines started one after another
+    // lie side by side in memory and a frame walks them in memory order, which costs far less
+    // than fetching each from wherever it happened to be allocated among its body and owner.
+    private Routine[] blankBlock = [];
+    private int blanksHandedOut;
+
+    private Routine NextBlank()
+    {
+        if (blanksHandedOut == blankBlock.Length)
+        {
+            var block = new Routine[Math.Clamp(blankBlock.Length * 2, 16, 256)];
+            for (int i = 0; i < block.Length; i++)
+                block[i] = Routine.Blank();
+            blankBlock = block;
+            blanksHandedOut = 0;
+        }
+        var routine = blankBlock[blanksHandedOut];
+        blankBlock[blanksHandedOut++] = null!;
         return routine;
     }
 
@@ -179,20 +220,24 @@ public sealed class RoutineRunner
     {
         var rect = r.ApproachRect!;
         Vector2 target = r.ApproachTarget;
-        if (r.ApproachProperty == RectMotion.Position)
+        bool position = r.ApproachProperty == RectMotion.Position;
+        Vector2 value;
+        if (position)
         {
-            Vector2 position = rect.AnchoredPosition;
-            if (Vector2.Distance(position, target) <= r.ApproachThreshold)
-                return false;
-            rect.AnchoredPosition = VectorMath.MoveTowards(position, target, r.ApproachRate * dt);
-            return true;
+            value = rect.AnchoredPosition;
         }
-        Vector3 scale = rect.LocalScale;
-        var xy = new Vector2(scale.X, scale.Y);
-        if (Vector2.Distance(xy, target) <= r.ApproachThreshold)
+        else
+        {
+            Vector3 scale = rect.LocalScale;
+            value = new Vector2(scale.X, scale.Y);
+        }
+        if (Vector2.Distance(value, target) <= r.ApproachThreshold)
             return false;
-        xy = VectorMath.MoveTowards(xy, target, r.ApproachRate * dt);
-        rect.LocalScale = new Vector3(xy.X, xy.Y, 0f);
+        value = VectorMath.MoveTowards(value, target, r.ApproachRate * dt);
+        if (position)
+            rect.AnchoredPosition = value;
+        else
+            rect.LocalScale = new Vector3(value.X, value.Y, 0f);
         return true;
     }
 
