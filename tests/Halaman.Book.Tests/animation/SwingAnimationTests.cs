@@ -158,4 +158,64 @@ public class SwingAnimationTests
         Assert.Equal(Rest, obj.Rect.AnchoredPosition);
         Assert.Equal(turned, obj.Rect.LocalRotation);
     }
+
+    // A swing alone on its object has no facade to watch, so the runner takes its frames; it
+    // must rock, turn and stop exactly as one whose facade stands still.
+    [Theory]
+    [InlineData(SwingDirection.HORIZONTAL, 0f)]
+    [InlineData(SwingDirection.VERTICAL, 0.1f)]
+    [InlineData(SwingDirection.TO_SCREEN, 0f)]
+    public void a_swing_without_a_facade_moves_and_stops_exactly_as_one_whose_facade_stands_still(SwingDirection direction, float delay)
+    {
+        var (f, watched, watchedSwing) = Swinging(direction, delay: delay);
+        using var _f = f;
+        using var g = new UiFixture();
+        var alone = g.Bare<SwingAnimation>("Leaf", Rest);
+        alone.direction = direction;
+        alone.delaySecond = delay;
+        alone.setDefaultPosition(Rest);
+        alone.setDefaultScale(Vector2.One);
+        g.Start();
+        // The facade's fixture leaves the scale's z at 0; the comparison is of the motions only.
+        alone.SceneObject.Rect.LocalScale = watched.Rect.LocalScale;
+        for (int i = 0; i < 90; i++)
+        {
+            if (i == 70)
+            {
+                watchedSwing.stopAnimation();
+                alone.stopAnimation();
+            }
+            f.Step();
+            g.Step();
+            Assert.Equal(watched.Rect.AnchoredPosition, alone.SceneObject.Rect.AnchoredPosition);
+            Assert.Equal(watched.Rect.LocalScale, alone.SceneObject.Rect.LocalScale);
+        }
+        Assert.Equal(Rest, alone.SceneObject.Rect.AnchoredPosition);
+    }
+
+    [Fact]
+    public void a_facade_set_up_while_the_swing_runs_holds_it_from_the_next_step()
+    {
+        using var f = new UiFixture();
+        var swing = f.Bare<SwingAnimation>("Leaf", Rest);
+        swing.direction = SwingDirection.HORIZONTAL;
+        swing.setDefaultPosition(Rest);
+        swing.setDefaultScale(Vector2.One);
+        f.Start();
+        f.Step(2);
+        var obj = swing.SceneObject;
+        UiAssert.Near(Rest + new Vector2(-4f, 0f), obj.Rect.AnchoredPosition);
+        obj.AddComponent<BounceAnimation>();
+        var ca = obj.AddComponent<CanvasAnimation>();
+        ca.bounceIn(true, false);
+        Assert.True(ca.isPlaying());
+        while (ca.isPlaying())
+        {
+            f.Step();
+            if (ca.isPlaying())
+                UiAssert.Near(Rest + new Vector2(-4f, 0f), obj.Rect.AnchoredPosition);
+        }
+        f.Step();
+        UiAssert.Near(Rest + new Vector2(-6f, 0f), obj.Rect.AnchoredPosition);
+    }
 }
