@@ -159,26 +159,10 @@ public sealed class RoutineRunner
         return routine;
     }
 
-    // New routines come from blocks allocated in one go, so routines started one after another
-    // lie side by side in memory and a frame walks them in memory order, which costs far less
-    // than fetching each from wherever it happened to be allocated among its body and owner.
-    private Routine[] blankBlock = [];
-    private int blanksHandedOut;
+    // Routines started one after another lie side by side, so a frame walks them in memory order.
+    private SideBySide<Routine> blanks;
 
-    private Routine NextBlank()
-    {
-        if (blanksHandedOut == blankBlock.Length)
-        {
-            var block = new Routine[Math.Clamp(blankBlock.Length * 2, 16, 256)];
-            for (int i = 0; i < block.Length; i++)
-                block[i] = Routine.Blank();
-            blankBlock = block;
-            blanksHandedOut = 0;
-        }
-        var routine = blankBlock[blanksHandedOut];
-        blankBlock[blanksHandedOut++] = null!;
-        return routine;
-    }
+    private Routine NextBlank() => blanks.Next(static () => Routine.Blank());
 
     // An ended routine started again before the frame's compaction leaves a dead entry in its
     // old place (the list may be being walked) and joins at the end, as a new one would.

@@ -29,27 +29,11 @@ public sealed class Scene
     /// <summary>The scene is the runtime's current scene; only then do component steps run.</summary>
     public bool IsLive { get; internal set; }
 
-    // Rectangles are handed out from blocks allocated in one go, so the rectangles of objects made
-    // one after another lie side by side in memory. A frame's motions write one rectangle after
-    // another in about that order, and reading them in memory order is several times cheaper
-    // than chasing rectangles scattered among the rest of each object's allocations.
-    private UiRect[] rectBlock = [];
-    private int rectsHandedOut;
+    // Rectangles of objects made one after another lie side by side: a frame's motions write
+    // them in about that order.
+    private SideBySide<UiRect> rects;
 
-    internal UiRect NextRect()
-    {
-        if (rectsHandedOut == rectBlock.Length)
-        {
-            var block = new UiRect[Math.Clamp(rectBlock.Length * 2, 16, 256)];
-            for (int i = 0; i < block.Length; i++)
-                block[i] = new UiRect();
-            rectBlock = block;
-            rectsHandedOut = 0;
-        }
-        var rect = rectBlock[rectsHandedOut];
-        rectBlock[rectsHandedOut++] = null!;
-        return rect;
-    }
+    internal UiRect NextRect() => rects.Next(static () => new UiRect());
 
     /// <summary>Creates an object; in a live scene an active one is created and activated at once.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null, bool active = true)
