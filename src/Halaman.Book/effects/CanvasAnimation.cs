@@ -28,8 +28,14 @@ public sealed class CanvasAnimation : Component, IMotionFacade
     {
         findObject();
         initialize();
-        // Until now this facade reported no motion; a swing already running starts watching it.
-        swingAnimation?.FacadeReady();
+        // Until now this facade reported no motion; the object's swings, running or not, start
+        // watching it.
+        var components = SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is SwingAnimation each)
+                each.FacadeReady();
+        }
     }
 
     protected override void OnActivate()
