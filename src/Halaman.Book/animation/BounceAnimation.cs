@@ -13,11 +13,25 @@ public sealed class BounceAnimation : Component
 {
     private const float Threshold = 0.0001f;
 
-    public float speed = 5f;
+    private float speedValue = 5f;
     private Vector2 defaultScale;
     private bool playing;
     private Routine? bounce;
     private BounceSteps? steps;
+
+    /// <summary>
+    /// Scale units a second (twice that for the last leg). A change applies from the next frame,
+    /// to a bounce under way too: the runner, which takes its plain frames, hands them back.
+    /// </summary>
+    public float speed
+    {
+        get => speedValue;
+        set
+        {
+            speedValue = value;
+            steps?.TakeBackSteps();
+        }
+    }
 
     public void setDefaultScale(Vector2 _defaultScale) => defaultScale = _defaultScale;
 
@@ -72,6 +86,8 @@ public sealed class BounceAnimation : Component
         private Vector2 end;
         private bool hideAtEnd;
         private int phase;
+
+        public void TakeBackSteps() => EndApproach();
 
         public BounceSteps Begin(bool bouncing, Vector2 overshoot, Vector2 to, bool hide)
         {

@@ -14,7 +14,22 @@ public sealed class MoveAnimation : Component
     private const float Threshold = 0.1f;
 
     public Vector2 distance;
-    public float speed = 5f;
+    private float speedValue = 5f;
+
+    /// <summary>
+    /// Hundreds of UI units a second. A change applies from the next frame, to a move under way
+    /// too: the runner, which takes a move's plain frames, hands them back to read it.
+    /// </summary>
+    public float speed
+    {
+        get => speedValue;
+        set
+        {
+            speedValue = value;
+            foreach (var run in runs)
+                run.TakeBackSteps();
+        }
+    }
     private Vector2 defaultPosition;
     private bool playing;
     private readonly List<MoveRun> runs = new();
@@ -70,6 +85,8 @@ public sealed class MoveAnimation : Component
         private bool done;
 
         public bool IsRunning => Handle is { IsRunning: true };
+
+        public void TakeBackSteps() => EndApproach();
 
         public MoveRun Begin(Vector2 where)
         {

@@ -23,12 +23,26 @@ public sealed class SlideAnimation : Component
 {
     private const float Threshold = 0.1f;
 
-    public float speed = 5f;
+    private float speedValue = 5f;
     public float bounciness = 0f;
     private Vector2 defaultPosition;
     private bool playing;
     private Routine? slide;
     private SlideSteps? steps;
+
+    /// <summary>
+    /// Hundreds of UI units a second. A change applies from the next frame, to a slide under way
+    /// too: the runner, which takes its plain frames, hands them back to read it.
+    /// </summary>
+    public float speed
+    {
+        get => speedValue;
+        set
+        {
+            speedValue = value;
+            steps?.TakeBackSteps();
+        }
+    }
 
     public void setDefaultPosition(Vector2 defaultPos) => defaultPosition = defaultPos;
 
@@ -111,6 +125,8 @@ public sealed class SlideAnimation : Component
         private Vector2 end;
         private bool hideAtEnd;
         private int phase;
+
+        public void TakeBackSteps() => EndApproach();
 
         public SlideSteps Begin(Vector2 bounce, Vector2 to, bool hide)
         {

@@ -18,6 +18,22 @@ public class BounceAnimationTests
         return (f, bounce);
     }
 
+    [Fact]
+    public void a_speed_changed_while_the_bounce_runs_applies_from_the_next_frame()
+    {
+        var (f, bounce) = Started();
+        using var _ = f;
+        bounce.speed = 1f;
+        bounce.bounceIn(membesar: true, isBouncing: false);
+        f.Step(2);
+        // Growing from 0 toward D at twice the speed (Euclidean over x and y): 0.04 a frame along D.
+        var along = Vector2.Normalize(D);
+        UiAssert.Near(along * 0.12f, bounce.SceneObject.Rect.LocalScale.Xy());
+        bounce.speed = 3f;
+        f.Step();
+        UiAssert.Near(along * 0.24f, bounce.SceneObject.Rect.LocalScale.Xy());
+    }
+
     private static List<Vector3> RunToEnd(UiFixture f, BounceAnimation bounce)
     {
         var path = new List<Vector3> { bounce.SceneObject.Rect.LocalScale };

@@ -18,6 +18,23 @@ public class MoveAnimationTests
         return (f, move);
     }
 
+    // The runner takes a move's plain frames; a speed written meanwhile must still count from the next frame.
+    [Fact]
+    public void a_speed_changed_while_the_object_moves_applies_from_the_next_frame()
+    {
+        var (f, move) = Started(Rest);
+        using var _ = f;
+        move.moveToDistanceSet(new Vector2(0f, 300f));
+        f.Step(3);
+        // 5 × 100 units a second at 0.02 s a frame: 10 a frame, the first step taken at the call.
+        UiAssert.Near(Rest + new Vector2(0f, 40f), move.SceneObject.Rect.AnchoredPosition);
+        move.speed = 10f;
+        f.Step();
+        UiAssert.Near(Rest + new Vector2(0f, 60f), move.SceneObject.Rect.AnchoredPosition);
+        f.Step(2);
+        UiAssert.Near(Rest + new Vector2(0f, 100f), move.SceneObject.Rect.AnchoredPosition);
+    }
+
     [Fact]
     public void moveToDefaultPos_at_rest_stays_and_is_not_playing_when_it_returns()
     {
