@@ -6,6 +6,7 @@
 # Usage: tools/make_calibration_assets.sh
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. tools/install_needed.sh
 
 # A real ImageMagick: some systems put a stand-in named convert earlier on the PATH.
 IM=""
@@ -16,9 +17,7 @@ need=()
 [ -n "$IM" ] || need+=(imagemagick)
 [ -f /usr/share/fonts/truetype/andika/Andika-Bold.ttf ] || need+=(fonts-sil-andika)
 if [ ${#need[@]} -gt 0 ]; then
-  export DEBIAN_FRONTEND=noninteractive
-  apt-get update -qq
-  apt-get install -y -qq --no-install-recommends "${need[@]}"
+  install_needed "${need[@]}"
   IM=/usr/bin/convert
 fi
 im() { "$IM" "$@"; }

@@ -6,16 +6,13 @@
 # Rerunnable: every output is rebuilt from scratch, the same on every run.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. tools/install_needed.sh
 
 need=()
 command -v convert >/dev/null || need+=(imagemagick)
 command -v sox >/dev/null || need+=(sox libsox-fmt-all)
 command -v python3 >/dev/null || need+=(python3)
-if [ ${#need[@]} -gt 0 ]; then
-  export DEBIAN_FRONTEND=noninteractive
-  apt-get update -qq
-  apt-get install -y -qq --no-install-recommends "${need[@]}"
-fi
+install_needed ${need[@]+"${need[@]}"}
 
 IMG=assets/images/gallery
 AUD=assets/audio/gallery

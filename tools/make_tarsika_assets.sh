@@ -6,17 +6,14 @@
 # Usage: tools/make_tarsika_assets.sh [--images-only | --audio-only]
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. tools/install_needed.sh
 
 need=()
 command -v convert >/dev/null || need+=(imagemagick)
 command -v espeak-ng >/dev/null || need+=(espeak-ng)
 command -v sox >/dev/null || need+=(sox libsox-fmt-all)
 [ -f /usr/share/fonts/truetype/andika/Andika-Bold.ttf ] || need+=(fonts-sil-andika)
-if [ ${#need[@]} -gt 0 ]; then
-  export DEBIAN_FRONTEND=noninteractive
-  apt-get update -qq
-  apt-get install -y -qq --no-install-recommends "${need[@]}"
-fi
+install_needed ${need[@]+"${need[@]}"}
 
 IMG=assets/images/tarsika
 AUD=assets/audio/tarsika
