@@ -145,35 +145,35 @@ public sealed class ScriptPlayer
                 sensors.AccelerationOverride = a.Value;
                 break;
             case BookAction a:
-            {
-                var book = sensors.Book ?? throw new ProbeException("book needs the virtual book (--sensor sim).");
-                book.TurnTo(SpreadIndex(book.Profile, a.Spread));
-                sensors.MagneticOverride = null;
-                break;
-            }
+                {
+                    var book = sensors.Book ?? throw new ProbeException("book needs the virtual book (--sensor sim).");
+                    book.TurnTo(SpreadIndex(book.Profile, a.Spread));
+                    sensors.MagneticOverride = null;
+                    break;
+                }
             case LiftAction a:
-            {
-                var book = sensors.Book ?? throw new ProbeException($"{(a.Lifted ? "lift" : "lay")} needs the virtual book (--sensor sim).");
-                if (a.Lifted)
-                    book.Lift();
-                else
-                    book.Lay();
-                sensors.MagneticOverride = null;
-                sensors.AccelerationOverride = null;
-                break;
-            }
+                {
+                    var book = sensors.Book ?? throw new ProbeException($"{(a.Lifted ? "lift" : "lay")} needs the virtual book (--sensor sim).");
+                    if (a.Lifted)
+                        book.Lift();
+                    else
+                        book.Lay();
+                    sensors.MagneticOverride = null;
+                    sensors.AccelerationOverride = null;
+                    break;
+                }
             case TapAction a:
-            {
-                var target = SceneProbe.ResolveObject(Scene, a.Target);
-                var at = UiLayout.CenterPixels(target, Runtime.Canvas);
-                if (pendingRelease is { } earlier)
-                    Runtime.Input.PointerUp(earlier);
-                // A finger is on the screen while it presses, so touch counts see the tap too.
-                Runtime.Input.PointerDown(at);
-                Runtime.Input.SetTouchCount(Math.Max(1, scriptTouches));
-                pendingRelease = at;
-                break;
-            }
+                {
+                    var target = SceneProbe.ResolveObject(Scene, a.Target);
+                    var at = UiLayout.CenterPixels(target, Runtime.Canvas);
+                    if (pendingRelease is { } earlier)
+                        Runtime.Input.PointerUp(earlier);
+                    // A finger is on the screen while it presses, so touch counts see the tap too.
+                    Runtime.Input.PointerDown(at);
+                    Runtime.Input.SetTouchCount(Math.Max(1, scriptTouches));
+                    pendingRelease = at;
+                    break;
+                }
             case TouchAction a:
                 scriptTouches = a.Count;
                 Runtime.Input.SetTouchCount(pendingRelease != null ? Math.Max(1, a.Count) : a.Count);
@@ -185,16 +185,16 @@ public sealed class ScriptPlayer
                     Runtime.Input.KeyUp(a.Key);
                 break;
             case TypeAction a:
-            {
-                var target = SceneProbe.ResolveObject(Scene, a.Target);
-                var field = target.GetComponent<InputField>() ?? throw new ProbeException($"'{target.Path}' has no InputField.");
-                if (!field.CanType(a.Text))
-                    throw new ProbeException($"'{target.Path}' takes {(field.ContentType == InputContentType.IntegerNumber ? "a whole number" : "a number")}; '{a.Text}' cannot be typed there.");
-                Runtime.Ui.Focus(field);
-                field.Text = a.Text;
-                Runtime.Ui.Focus(null);
-                break;
-            }
+                {
+                    var target = SceneProbe.ResolveObject(Scene, a.Target);
+                    var field = target.GetComponent<InputField>() ?? throw new ProbeException($"'{target.Path}' has no InputField.");
+                    if (!field.CanType(a.Text))
+                        throw new ProbeException($"'{target.Path}' takes {(field.ContentType == InputContentType.IntegerNumber ? "a whole number" : "a number")}; '{a.Text}' cannot be typed there.");
+                    Runtime.Ui.Focus(field);
+                    field.Text = a.Text;
+                    Runtime.Ui.Focus(null);
+                    break;
+                }
             case QrAction a:
                 session.Camera.Show(a.Text);
                 break;
@@ -208,27 +208,27 @@ public sealed class ScriptPlayer
                 Print(frame, $"dump {a.Target} {SceneProbe.Dump(SceneProbe.ResolveObject(Scene, a.Target))}");
                 break;
             case FieldAction a:
-            {
-                var c = SceneProbe.FindComponent(Scene, a.Path, a.TypeName);
-                Print(frame, $"field {a.TypeName}.{a.Member}={SceneProbe.Format(SceneProbe.ReadMember(c, a.Member))}");
-                break;
-            }
+                {
+                    var c = SceneProbe.FindComponent(Scene, a.Path, a.TypeName);
+                    Print(frame, $"field {a.TypeName}.{a.Member}={SceneProbe.Format(SceneProbe.ReadMember(c, a.Member))}");
+                    break;
+                }
             case CallAction a:
-            {
-                bool returnsValue;
-                object? result = a.Path == null && SceneProbe.StaticTargets.TryGetValue(a.TypeName, out var staticType)
-                    ? SceneProbe.InvokeStatic(staticType, a.Member, a.Args, out returnsValue)
-                    : SceneProbe.Invoke(SceneProbe.FindComponent(Scene, a.Path, a.TypeName), a.Member, a.Args, out returnsValue);
-                if (returnsValue)
-                    Print(frame, $"call {a.TypeName}.{a.Member}={SceneProbe.Format(result)}");
-                break;
-            }
+                {
+                    bool returnsValue;
+                    object? result = a.Path == null && SceneProbe.StaticTargets.TryGetValue(a.TypeName, out var staticType)
+                        ? SceneProbe.InvokeStatic(staticType, a.Member, a.Args, out returnsValue)
+                        : SceneProbe.Invoke(SceneProbe.FindComponent(Scene, a.Path, a.TypeName), a.Member, a.Args, out returnsValue);
+                    if (returnsValue)
+                        Print(frame, $"call {a.TypeName}.{a.Member}={SceneProbe.Format(result)}");
+                    break;
+                }
             case PrefsAction a:
-            {
-                var entry = session.Store.List().FirstOrDefault(e => e.Key == a.Key);
-                Print(frame, $"prefs {a.Key}={(entry.Key == null ? "(none)" : entry.ValueText)}");
-                break;
-            }
+                {
+                    var entry = session.Store.List().FirstOrDefault(e => e.Key == a.Key);
+                    Print(frame, $"prefs {a.Key}={(entry.Key == null ? "(none)" : entry.ValueText)}");
+                    break;
+                }
         }
     }
 

@@ -158,38 +158,38 @@ public sealed class Script
             case "tap":
                 return new TapAction(number, when, Target(verb, One(verb, args, "an object path or @Type.field")));
             case "touch":
-            {
-                string n = One(verb, args, "a number of touches");
-                if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int count))
-                    throw new ScriptException($"touch takes a whole number of touches (0 or more), not '{n}'.");
-                return new TouchAction(number, when, count);
-            }
+                {
+                    string n = One(verb, args, "a number of touches");
+                    if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int count))
+                        throw new ScriptException($"touch takes a whole number of touches (0 or more), not '{n}'.");
+                    return new TouchAction(number, when, count);
+                }
             case "key":
-            {
-                var parts = Words(args);
-                if (parts.Length != 2 || (parts[1] != "down" && parts[1] != "up"))
-                    throw new ScriptException("key takes a key name and down or up, e.g. 'key Escape down'.");
-                if (!Enum.TryParse<Key>(parts[0], ignoreCase: true, out var key) || int.TryParse(parts[0], out _))
-                    throw new ScriptException($"unknown key '{parts[0]}'; keys are {string.Join(", ", Enum.GetNames<Key>())}.");
-                return new KeyAction(number, when, key, parts[1] == "down");
-            }
+                {
+                    var parts = Words(args);
+                    if (parts.Length != 2 || (parts[1] != "down" && parts[1] != "up"))
+                        throw new ScriptException("key takes a key name and down or up, e.g. 'key Escape down'.");
+                    if (!Enum.TryParse<Key>(parts[0], ignoreCase: true, out var key) || int.TryParse(parts[0], out _))
+                        throw new ScriptException($"unknown key '{parts[0]}'; keys are {string.Join(", ", Enum.GetNames<Key>())}.");
+                    return new KeyAction(number, when, key, parts[1] == "down");
+                }
             case "type":
-            {
-                var (target, text) = SplitWord(args);
-                if (target.Length == 0)
-                    throw new ScriptException("type takes an object path and the text to put in its field, e.g. 'type Canvas/Name Budi'.");
-                return new TypeAction(number, when, Target(verb, target), text);
-            }
+                {
+                    var (target, text) = SplitWord(args);
+                    if (target.Length == 0)
+                        throw new ScriptException("type takes an object path and the text to put in its field, e.g. 'type Canvas/Name Budi'.");
+                    return new TypeAction(number, when, Target(verb, target), text);
+                }
             case "qr":
-            {
-                if (args.Length == 0)
-                    throw new ScriptException("qr takes the text the camera sees, or 'off'.");
-                bool quoted = args.StartsWith('"');
-                string text = quoted ? Quoted(verb, args) : args;
-                if (Devices.VirtualCamera.TextProblem(text) is { } problem)
-                    throw new ScriptException("qr: " + problem);
-                return new QrAction(number, when, !quoted && text == "off" ? null : text);
-            }
+                {
+                    if (args.Length == 0)
+                        throw new ScriptException("qr takes the text the camera sees, or 'off'.");
+                    bool quoted = args.StartsWith('"');
+                    string text = quoted ? Quoted(verb, args) : args;
+                    if (Devices.VirtualCamera.TextProblem(text) is { } problem)
+                        throw new ScriptException("qr: " + problem);
+                    return new QrAction(number, when, !quoted && text == "off" ? null : text);
+                }
             case "nfc":
                 return Nfc(number, when, args);
             case "scene":
@@ -198,16 +198,16 @@ public sealed class Script
             case "dump":
                 return new DumpAction(number, when, Target(verb, One(verb, args, "an object path or @Type.field")));
             case "call":
-            {
-                var (member, callArgs) = SplitWord(args);
-                var (path, type, name) = MemberRef(verb, member, "[PATH:]Type.Operation");
-                return new CallAction(number, when, path, type, name, Words(callArgs));
-            }
+                {
+                    var (member, callArgs) = SplitWord(args);
+                    var (path, type, name) = MemberRef(verb, member, "[PATH:]Type.Operation");
+                    return new CallAction(number, when, path, type, name, Words(callArgs));
+                }
             case "field":
-            {
-                var (path, type, name) = MemberRef(verb, One(verb, args, "[PATH:]Type.name"), "[PATH:]Type.name");
-                return new FieldAction(number, when, path, type, name);
-            }
+                {
+                    var (path, type, name) = MemberRef(verb, One(verb, args, "[PATH:]Type.name"), "[PATH:]Type.name");
+                    return new FieldAction(number, when, path, type, name);
+                }
             case "prefs":
                 return new PrefsAction(number, when, One(verb, args, "a key"));
             case "quit":

@@ -1,6 +1,6 @@
-using Halaman.Engine.Diagnostics;
 using Halaman.Desktop.Hosting;
 using Halaman.Engine.Audio;
+using Halaman.Engine.Diagnostics;
 
 namespace Halaman.Desktop.Sound;
 

@@ -343,7 +343,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             DataSource = FileUri(path) + "?immutable=1",
             Mode = SqliteOpenMode.ReadOnly,
             Pooling = false,
-        }.ToString()) { DefaultTimeout = lockSeconds };
+        }.ToString())
+        { DefaultTimeout = lockSeconds };
         immutable.Open();
         return immutable;
     }

@@ -31,7 +31,10 @@ public sealed class CalibrationBookPickerTests : CalibrationTestBase, IDisposabl
         picker.wizard = wizard;
         picker.books = books.Select((b, i) => new CalibrationBookPicker.BookEntry
         {
-            bookId = b.Id, title = b.Id.ToUpperInvariant(), totalPages = b.Pages, button = buttons[i],
+            bookId = b.Id,
+            title = b.Id.ToUpperInvariant(),
+            totalPages = b.Pages,
+            button = buttons[i],
         }).ToArray();
         h.Start(scene);
         h.Step();

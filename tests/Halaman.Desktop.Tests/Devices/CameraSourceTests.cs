@@ -80,7 +80,9 @@ public class CameraSourceTests
         }
         using var session = AppSession.Open(new HostOptions
         {
-            AssetsDir = dir.Combine("assets"), DataDir = dir.Combine("data"), Camera = "image:" + dir.Combine(name),
+            AssetsDir = dir.Combine("assets"),
+            DataDir = dir.Combine("data"),
+            Camera = "image:" + dir.Combine(name),
         }, lockstep: true);
         session.LoadStartScene();
         var qr = session.Runtime.Qr;

@@ -43,32 +43,32 @@ public sealed partial class Mutator
         {
             case 0:
             case 1:
-            {
-                var tokens = Token().Matches(text);
-                if (tokens.Count == 0)
-                    goto default;
-                var m = tokens[random.Next(tokens.Count)];
-                return string.Concat(text.AsSpan(0, m.Index), Hostile[random.Next(Hostile.Length)], text.AsSpan(m.Index + m.Length));
-            }
+                {
+                    var tokens = Token().Matches(text);
+                    if (tokens.Count == 0)
+                        goto default;
+                    var m = tokens[random.Next(tokens.Count)];
+                    return string.Concat(text.AsSpan(0, m.Index), Hostile[random.Next(Hostile.Length)], text.AsSpan(m.Index + m.Length));
+                }
             case 2:
                 return text.Remove(at, span);
             case 3:
                 return text.Insert(at, text.Substring(at, span));
             case 4:
-            {
-                var sb = new StringBuilder(text);
-                sb[at] = random.Next(4) == 0 ? (char)random.Next(0, 32) : (char)random.Next(32, 0x2FF);
-                return sb.ToString();
-            }
+                {
+                    var sb = new StringBuilder(text);
+                    sb[at] = random.Next(4) == 0 ? (char)random.Next(0, 32) : (char)random.Next(32, 0x2FF);
+                    return sb.ToString();
+                }
             case 5:
-            {
-                var lines = text.Split('\n');
-                if (lines.Length < 2)
-                    goto default;
-                int a = random.Next(lines.Length), b = random.Next(lines.Length);
-                (lines[a], lines[b]) = (lines[b], lines[a]);
-                return string.Join('\n', lines);
-            }
+                {
+                    var lines = text.Split('\n');
+                    if (lines.Length < 2)
+                        goto default;
+                    int a = random.Next(lines.Length), b = random.Next(lines.Length);
+                    (lines[a], lines[b]) = (lines[b], lines[a]);
+                    return string.Join('\n', lines);
+                }
             default:
                 return text[..at];
         }

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Input;
+using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI.Text;
 

@@ -1,5 +1,5 @@
-using Halaman.Engine.SceneFiles;
 using System.Numerics;
+using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI.Text;
 
