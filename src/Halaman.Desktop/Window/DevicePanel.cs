@@ -178,7 +178,7 @@ internal sealed unsafe class DevicePanel : IDisposable
         {
             ui.Text("SENSORS", x, y, 14, Palette.TextDim);
             y += 18;
-            ui.BoldText(session.Options.Sensor.StartsWith("replay:", StringComparison.Ordinal) ? "Replaying a recorded trace" : "Linux IIO sensors", x, y, 22, Palette.Text);
+            ui.BoldText(SourceTitle(session.Options.Sensor), x, y, 22, Palette.Text);
             y += 36;
         }
         else
@@ -220,6 +220,7 @@ internal sealed unsafe class DevicePanel : IDisposable
             y += 46;
         }
 
+        y = LiveDevicesWidget.Draw(ui, session.LiveDevices, x, y, w);
         float devices = DevicesHeight(panel);
         // The plot yields first when the panel is short (the smallest window): better a flat
         // plot than controls drawn past the panel's edge.
@@ -230,6 +231,11 @@ internal sealed unsafe class DevicePanel : IDisposable
 
         DrawDevices(new Box(x, y, w, Math.Max(devices, panel.Bottom - y - 12)));
     }
+
+    private static string SourceTitle(string sensor) =>
+        sensor.StartsWith("replay:", StringComparison.Ordinal) ? "Replaying a recorded trace"
+        : sensor.StartsWith("phone:", StringComparison.Ordinal) ? "A phone's magnetometer"
+        : "Linux IIO sensors";
 
     private static readonly Interference[] InterferenceKinds = Enum.GetValues<Interference>();
 
