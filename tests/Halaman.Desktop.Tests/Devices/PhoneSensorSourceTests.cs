@@ -1,8 +1,8 @@
 using System.Net.WebSockets;
 using System.Numerics;
 using System.Text;
-using Halaman.DeviceFakes;
 using Halaman.Desktop.Devices.Phone;
+using Halaman.DeviceFakes;
 using Halaman.Engine.Diagnostics;
 
 namespace Halaman.Desktop.Tests.Devices;
