@@ -87,8 +87,8 @@ public class PhoneStreamTests
 
 public sealed class PhoneSensorSourceTests : IDisposable
 {
-    private readonly FakePhoneServer server = FakePhoneServer.Start();
     private readonly Waiting waiting = new();
+    private readonly FakePhoneServer server = FakePhoneServer.Start();
     private readonly DebugLog log = new();
     private double now = 1.0;
 
@@ -313,23 +313,35 @@ public class PhoneRunTests
     }
 
     [Fact]
-    public void A_headless_run_with_a_phone_reads_its_stream_and_reports_the_rate()
+    public void A_session_with_a_phone_reads_its_stream_into_the_sensors_and_reports_the_rate()
     {
         using var server = FakePhoneServer.Start();
         server.OnWebSocket = async (socket, token) =>
         {
             for (int i = 0; i < 100; i++)
-                await FakePhoneServer.Send(socket, FakePhoneServer.Message(i * 10_000_000L, 0, 0, 50), token);
+                await FakePhoneServer.Send(socket, FakePhoneServer.Message(i * 10_000_000L, 0, 0, 50 + i), token);
             await socket.ReceiveAsync(new byte[16], token);
         };
         using var data = new TempFolder();
-        // Three seconds of frames at the wall clock's pace: ample for a loopback connection and 100 samples.
-        string script = data.File("s.script", "#180 devices\n#180 quit\n");
-        var (code, output, err) = CommandRun.Run("run", "--headless", "--scene", "MainMenu", "--data-dir", data.Path, "--script", script,
-            "--sensor", $"phone:ws://127.0.0.1:{server.Port}/", "--log", "-");
-        Assert.True(code == 0, err);
-        Assert.Contains("phone: connected to ws://127.0.0.1:", output);
-        Assert.Contains($"#180 3.000 devices phone: 100.0 Hz, last sample ", output);
-        Assert.Contains($"(ws://127.0.0.1:{server.Port}/sensor/connect?type=android.sensor.magnetic_field)", output);
+        using var waiting = new Waiting();
+        using var session = Halaman.Desktop.Hosting.AppSession.Open(new Halaman.Desktop.Hosting.HostOptions
+        {
+            Scene = "MainMenu",
+            DataDir = data.Path,
+            Sensor = $"phone:ws://127.0.0.1:{server.Port}/",
+        }, lockstep: true);
+        var phone = Assert.IsType<PhoneSensorSource>(Assert.Single(session.LiveDevices));
+        Assert.Equal($"ws://127.0.0.1:{server.Port}/sensor/connect?type=android.sensor.magnetic_field", phone.Source);
+        phone.MessageHandled += _ => waiting.Poke();
+        session.LoadStartScene();
+        waiting.Until(() => phone.Stream.Taken == 100, "100 samples");
+
+        // Frames up to a little past the samples' arrival on the run's clock see the newest.
+        double arrived = phone.Stream.LastArrival;
+        while (session.Runtime.Time.SinceStart < arrived + 0.1)
+            session.Runtime.Step(1f / 60f);
+        Assert.Equal(50 + 99, session.Sensors.Last.Magnetic.Z);
+        Assert.StartsWith("phone: 100.0 Hz, last sample ", phone.Status);
+        Assert.Contains(session.Runtime.Log.Tail.Texts, l => l.StartsWith("phone: connected to ws://127.0.0.1:", StringComparison.Ordinal));
     }
 }

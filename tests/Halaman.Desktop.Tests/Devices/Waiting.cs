@@ -6,8 +6,18 @@ namespace Halaman.Desktop.Tests.Devices;
 /// </summary>
 public sealed class Waiting : IDisposable
 {
-    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
     private readonly SemaphoreSlim signal = new(0);
+
+    static Waiting()
+    {
+        // The other tests of the run block pool threads while they wait; a fake device's
+        // server and the client under test both run on the pool, so give it room from the start
+        // instead of letting it grow a thread a second.
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
+    }
+
 
     /// <summary>Something happened that may have changed the condition.</summary>
     public void Poke() => signal.Release();

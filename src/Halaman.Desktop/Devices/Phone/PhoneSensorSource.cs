@@ -173,9 +173,11 @@ public sealed class PhoneSensorSource : ISensorSource, ILiveDevice
             || Math.Abs(sample.Field.X) > PhoneMessage.MaxMicrotesla || Math.Abs(sample.Field.Y) > PhoneMessage.MaxMicrotesla || Math.Abs(sample.Field.Z) > PhoneMessage.MaxMicrotesla)
         {
             Refuse(PhoneMessageProblem.OutOfRange, default);
+            MessageHandled?.Invoke(PhoneMessageProblem.OutOfRange);
             return;
         }
         Stream.Offer(sample, clock());
+        MessageHandled?.Invoke(PhoneMessageProblem.None);
     }
 
     /// <summary>Counts a refused message; the first of each kind is logged with its bytes escaped.</summary>
