@@ -162,6 +162,15 @@ public sealed class SceneFileLoader
             throw new SceneLoadException($"Scene file \"{load.File}\" is not valid JSON at line {line}, column {column}: {reason}. " +
                                          "Fix the text there; a missing comma, quote or bracket is the usual cause.");
         }
+        if (SceneExpansion.Needed(doc.RootElement))
+        {
+            // Parts and templates are put in first, so the reader sees a plain scene; the
+            // map leads every message back to the file and path the problem was written at.
+            string expanded;
+            using (doc)
+                (expanded, load.Sources) = SceneExpansion.Expand(load, doc.RootElement);
+            doc = JsonDocument.Parse(expanded, JsonOptions);
+        }
         using (doc)
         {
             var tree = new SceneTreeReader(load);
