@@ -1,7 +1,7 @@
 using System.Globalization;
 using Halaman.Desktop.Hosting;
-using Halaman.Engine.Storage;
 using Halaman.Engine.Diagnostics;
+using Halaman.Engine.Storage;
 
 namespace Halaman.Desktop.Cli;
 

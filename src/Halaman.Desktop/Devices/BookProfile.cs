@@ -118,7 +118,7 @@ public sealed record BookProfile(
 
     // A profile's own texts go into messages escaped, so a control character in the file never
     // reaches the terminal.
-    
+
 
     private static string Found(JsonElement v) => v.ValueKind switch
     {

@@ -1,5 +1,5 @@
-using Raylib_cs;
 using Halaman.Engine.Diagnostics;
+using Raylib_cs;
 
 namespace Halaman.Desktop.Devices;
 

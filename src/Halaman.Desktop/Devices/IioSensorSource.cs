@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Halaman.Engine.Sensors;
 using Halaman.Engine.Diagnostics;
 using Halaman.Engine.Files;
+using Halaman.Engine.Sensors;
 
 namespace Halaman.Desktop.Devices;
 

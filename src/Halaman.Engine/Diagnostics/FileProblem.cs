@@ -12,8 +12,6 @@ public static class FileProblem
     /// <summary>The reason, as a sentence ending in a full stop.</summary>
     public static string Reason(Exception ex, string path)
     {
-        if (ex is Files.InputFileException)
-            return ex.Message;
         try
         {
             if (Directory.Exists(path))
@@ -23,6 +21,8 @@ public static class FileProblem
         {
             // The question itself failed; the exception's own words follow.
         }
+        if (ex is Files.InputFileException)
+            return ex.Message;
         string message = ex.Message;
         if (message.Contains("No space left on device", StringComparison.OrdinalIgnoreCase) || message.Contains("Disk quota", StringComparison.OrdinalIgnoreCase))
             return "the disk is full.";
