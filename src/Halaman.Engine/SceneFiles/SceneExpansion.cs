@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Halaman.Engine.Assets;
+using Halaman.Engine.Diagnostics;
 using Halaman.Engine.Scenes;
 
 namespace Halaman.Engine.SceneFiles;
@@ -163,7 +164,7 @@ internal sealed partial class SceneExpansion
     private SceneLoadException Fail(Scope scope, string path, string problem)
     {
         string end = problem.EndsWith('?') ? "" : ".";
-        return new SceneLoadException($"Scene file \"{scope.File}\", at {path}{scope.Via}: {problem}{end}");
+        return new SceneLoadException($"Scene file \"{UserText.Escape(scope.File)}\", at {UserText.Escape(path)}{UserText.Escape(scope.Via, 4 * UserText.MaxShown)}: {UserText.Escape(problem, 4 * UserText.MaxShown)}{end}");
     }
 
     // JsonObject refuses a key given twice, so the copy says so the way the loader does.
@@ -203,7 +204,7 @@ internal sealed partial class SceneExpansion
         {
             string at = $"$.templates.{name}";
             if (!NamePattern().IsMatch(name))
-                throw Fail(scope, at, $"\"{SceneLoadContext.Printable(name)}\" is not a usable template name; names use letters, digits, '_' and '-' only. Rename it");
+                throw Fail(scope, at, $"\"{UserText.Escape(name)}\" is not a usable template name; names use letters, digits, '_' and '-' only. Rename it");
             if (value is not JsonObject def)
                 throw Fail(scope, at, $"a template is an object {{ \"params\": [ ... ], \"defaults\": {{ ... }}, \"object\": {{ ... }} }}, not {Found(value)}");
             CheckKeys(def, at, TemplateKeys, "a template", scope);
@@ -354,7 +355,7 @@ internal sealed partial class SceneExpansion
             if (p.Value is JsonValue v && v.GetValueKind() is JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False)
                 return v.GetValueKind() != JsonValueKind.String ? v.ToJsonString()
                     : p.Scope.Params != null ? Interpolate(v.GetValue<string>(), p.Origin.Path, p.Scope) : v.GetValue<string>();
-            throw Fail(p.Scope with { Via = p.Origin.Via }, p.Origin.Path, $"\"{name}\" is put into the text \"{SceneLoadContext.Printable(text)}\", so it takes a text or a number, not {Found(p.Value)}");
+            throw Fail(p.Scope with { Via = p.Origin.Via }, p.Origin.Path, $"\"{name}\" is put into the text \"{UserText.Escape(text)}\", so it takes a text or a number, not {Found(p.Value)}");
         });
 
     private void Include(JsonObject item, string at, JsonArray output, string outPath, Scope scope)
@@ -406,12 +407,11 @@ internal sealed partial class SceneExpansion
 
     private JsonDocument ReadPart(string full, string label, Scope scope, string at)
     {
-        string where = $"{label}\" (included by \"{scope.File}\" at {at}{scope.Via})";
+        string where = UserText.Escape($"{label}\" (included by \"{scope.File}\" at {at}{scope.Via})", 4 * UserText.MaxShown);
         string json;
         try
         {
-            json = Diagnostics.FileProblem.ReadAllText(full, SceneLimits.MaxFileBytes)
-                ?? throw new SceneLoadException($"Scene file \"{where} is larger than {SceneLimits.MaxFileBytes / (1024 * 1024)} MB, the most a scene file may be. Split it into parts");
+            json = Files.InputFile.ReadAllText(full, SceneLimits.MaxFileBytes);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -419,7 +419,7 @@ internal sealed partial class SceneExpansion
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw Fail(scope, $"{at}.include", $"the part file \"{label}\" could not be read: {Diagnostics.FileProblem.Reason(ex, full).TrimEnd('.')}. Check that it is a readable file");
+            throw Fail(scope, $"{at}.include", $"the part file \"{label}\" could not be read: {FileProblem.Reason(ex, full).TrimEnd('.')}. Check that it is a readable file");
         }
         try
         {
@@ -449,7 +449,7 @@ internal sealed partial class SceneExpansion
         if (!scope.Templates.TryGetValue(name, out var template))
         {
             var near = NameHints.Closest(name, scope.Templates.Keys);
-            throw Fail(scope, $"{at}.use", $"there is no template \"{SceneLoadContext.Printable(name)}\" in this file" + (near != null
+            throw Fail(scope, $"{at}.use", $"there is no template \"{UserText.Escape(name)}\" in this file" + (near != null
                 ? $". Did you mean \"{near}\"?"
                 : scope.Templates.Count > 0 ? $". Its templates are: {string.Join(", ", scope.Templates.Keys)}" : ". Define it under \"templates\" at the top of the file"));
         }
@@ -637,7 +637,7 @@ internal sealed partial class SceneExpansion
         JsonArray => "an array",
         JsonValue v => v.GetValueKind() switch
         {
-            JsonValueKind.String => $"the text \"{SceneLoadContext.Printable(v.GetValue<string>())}\"",
+            JsonValueKind.String => $"the text \"{UserText.Escape(v.GetValue<string>())}\"",
             JsonValueKind.Number => $"the number {v.ToJsonString()}",
             JsonValueKind.True => "true",
             _ => "false",
