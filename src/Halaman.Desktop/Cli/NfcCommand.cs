@@ -1,0 +1,136 @@
+using System.Globalization;
+using Halaman.Desktop.Devices.Nfc;
+using Halaman.Desktop.Hosting;
+
+namespace Halaman.Desktop.Cli;
+
+/// <summary>
+/// halaman nfc read / write: a maker's own tags on a PC/SC reader. Writing puts the book's NDEF
+/// record on the tag (a text record of its card code, or a URI record ending in it) and reads it
+/// back to check; a tag that is locked, not formatted for NDEF or too small is refused.
+/// </summary>
+public static class NfcCommand
+{
+    /// <summary>The language a book's text record is marked with: the books are Indonesian.</summary>
+    public const string RecordLanguage = "id";
+
+    public static int Read(string? reader, double waitSeconds, TextWriter output)
+    {
+        using var context = Open();
+        string name = WaitForTag(context, reader, waitSeconds);
+        TagRead read;
+        using (var tag = Connect(context, name))
+            read = Attempt(() => Type2Tag.ReadTag(tag), "reading the tag");
+        output.WriteLine($"tag {read.UidText}");
+        switch (read.Problem)
+        {
+            case NdefProblem.None:
+                for (int i = 0; i < read.Records.Count; i++)
+                    output.WriteLine($"record {i + 1}: {PcscNfcReader.Describe(read.Records[i])}");
+                break;
+            case NdefProblem.Broken:
+                output.WriteLine("NDEF data broken: the message does not fit its TLV or its records");
+                break;
+            default:
+                output.WriteLine(read.Formatted ? "no NDEF message" : "not formatted for NDEF");
+                break;
+        }
+        return 0;
+    }
+
+    public static int Write(string bookId, string? uriBase, string? reader, double waitSeconds, string? assetsDir, TextWriter output)
+    {
+        string code = CardCode(bookId, assetsDir);
+        var record = uriBase == null ? NdefRecord.Text(code, RecordLanguage) : NdefRecord.Uri(uriBase.TrimEnd('/') + "/" + code);
+        byte[] tlv = Ndef.Tlv(Ndef.Message([record]));
+        using var context = Open();
+        string name = WaitForTag(context, reader, waitSeconds);
+        using var tag = Connect(context, name);
+        var (cc, locks) = Attempt(() => Type2Tag.Header(tag), "reading the tag");
+        string uid = Convert.ToHexString(Attempt(() => Type2Tag.Uid(tag), "reading the tag"));
+        if (!Type2Tag.IsNdef(cc, out int size))
+            throw new UsageException($"nfc write: the tag {uid} is not formatted for NDEF (its capability container reads {Convert.ToHexString(cc)}); use an NTAG213, 215 or 216.");
+        if ((cc[3] & 0xF0) != 0 || cc[3] == 0x0F || locks[0] != 0 || locks[1] != 0)
+            throw new UsageException($"nfc write: the tag {uid} is locked (read-only); nothing was written. Use another tag.");
+        if (tlv.Length > size)
+            throw new UsageException($"nfc write: the tag {uid} holds {size} bytes; the record for \"{code}\" needs {tlv.Length}. Use a larger tag (NTAG215 or 216) or a shorter URI.");
+        var padded = new byte[(tlv.Length + 3) / 4 * 4];
+        tlv.CopyTo(padded, 0);
+        for (int page = 0; page < padded.Length / 4; page++)
+            Attempt(() => Type2Tag.Write(tag, Type2Tag.FirstDataPage + page, padded.AsSpan(page * 4, 4)), "writing the tag");
+        var back = Attempt(() => Type2Tag.ReadTag(tag), "reading the tag back");
+        if (back.Problem != NdefProblem.None || back.Records.Count != 1 || back.Records[0].Value != record.Value || back.Records[0].Tnf != record.Tnf)
+            throw new UsageException($"nfc write: the tag {uid} did not read back what was written; lay it flat on the reader and write again.");
+        output.WriteLine($"wrote {PcscNfcReader.Describe(record)} to tag {uid} and read it back");
+        return 0;
+    }
+
+    /// <summary>The code a book's tag carries: the book's id, as its QR card's text is.</summary>
+    private static string CardCode(string bookId, string? assetsDir)
+    {
+        string? assets = AssetRoot.Find(assetsDir);
+        if (assets == null)
+            throw new UsageException("nfc write needs the assets folder to know the book; none was found (pass --assets DIR).");
+        if (BookProfiles.PathFor(assets, bookId) == null)
+            throw new UsageException($"nfc write: no book \"{Halaman.Engine.Diagnostics.UserText.Escape(bookId)}\" in {assets}; give a book id such as tarsika_dan_lumo.");
+        return bookId;
+    }
+
+    private static PcscContext Open()
+    {
+        try
+        {
+            return PcscContext.Open();
+        }
+        catch (NfcException ex)
+        {
+            throw new UsageException("nfc: " + ex.Message);
+        }
+    }
+
+    private static TagConnection Connect(PcscContext context, string reader) =>
+        Attempt(() => context.Connect(reader), "connecting to the tag");
+
+    private static T Attempt<T>(Func<T> action, string what)
+    {
+        try
+        {
+            return action();
+        }
+        catch (NfcException ex)
+        {
+            throw new UsageException(ex.Code == Pcsc.SharingViolation
+                ? $"nfc: another program holds the reader for itself; close it and try again."
+                : ex.TagGone ? $"nfc: the tag was taken away while {what}; lay it on the reader and try again."
+                : $"nfc: {ex.Message} while {what}.");
+        }
+    }
+
+    private static void Attempt(Action action, string what) => Attempt(() =>
+    {
+        action();
+        return 0;
+    }, what);
+
+    /// <summary>The reader, once a tag lies on it; a line and exit 2 when there is no reader or no tag in time.</summary>
+    private static string WaitForTag(PcscContext context, string? wanted, double waitSeconds)
+    {
+        var readers = Attempt(context.Readers, "listing the readers");
+        string name = PcscContext.Pick(readers, wanted) ?? throw new UsageException(readers.Length == 0
+            ? "nfc: no reader is connected" + (Directory.Exists("/sys/module/pn533_usb") ? "; the kernel's pn533_usb driver holds the USB reader: free it with 'sudo modprobe -r pn533_usb pn533 nfc'." : ".")
+            : $"nfc: no reader fits '{wanted}'; pcscd has {string.Join(", ", readers.Select(r => $"\"{r}\""))}.");
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(waitSeconds);
+        nuint state = Pcsc.StateUnaware;
+        while (true)
+        {
+            int left = (int)Math.Max(0, (deadline - DateTime.UtcNow).TotalMilliseconds);
+            long code = context.WaitForChange(name, ref state, left);
+            if (code == Pcsc.Success && (state & Pcsc.StatePresent) != 0 && (state & Pcsc.StateMute) == 0)
+                return name;
+            if (code == Pcsc.Timeout || left == 0)
+                throw new UsageException(string.Create(CultureInfo.InvariantCulture, $"nfc: no tag on \"{name}\" within {waitSeconds:0.#} s; lay one on the reader."));
+            if (code != Pcsc.Success)
+                throw new UsageException($"nfc: {Pcsc.Describe(code)} (watching \"{name}\").");
+        }
+    }
+}
