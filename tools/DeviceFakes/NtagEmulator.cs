@@ -64,6 +64,9 @@ public sealed class NtagEmulator : IDisposable
     /// <summary>Commands answered so far.</summary>
     public int Commands { get; private set; }
 
+    /// <summary>Controls from the reader so far (power, reset, the ATR: pcscd asks for the ATR as it polls).</summary>
+    public int Controls { get; private set; }
+
     /// <summary>Raised after each command was answered, and when the connection ends.</summary>
     public event Action? Answered;
 
@@ -157,10 +160,10 @@ public sealed class NtagEmulator : IDisposable
                     await stream.WriteAsync(framed).ConfigureAwait(false);
                 }
                 if (length != 1)
-                {
                     Commands++;
-                    Answered?.Invoke();
-                }
+                else
+                    Controls++;
+                Answered?.Invoke();
             }
         }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException or SocketException or EndOfStreamException)
@@ -218,9 +221,9 @@ public sealed class NtagEmulator : IDisposable
     public void Dispose() => Lift();
 
     /// <summary>A tag holding one record, as the command line and tests lay it on.</summary>
-    public static NtagEmulator WithRecord(byte[] uid, NdefRecord? record)
+    public static NtagEmulator WithRecord(byte[] uid, NdefRecord? record, int port = Port)
     {
-        var tag = new NtagEmulator(uid);
+        var tag = new NtagEmulator(uid, "127.0.0.1", port);
         if (record != null)
             tag.SetData(Ndef.Tlv(Ndef.Message([record])));
         return tag;

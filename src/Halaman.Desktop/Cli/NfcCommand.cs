@@ -18,9 +18,7 @@ public static class NfcCommand
     {
         using var context = Open();
         string name = WaitForTag(context, reader, waitSeconds);
-        TagRead read;
-        using (var tag = Connect(context, name))
-            read = Attempt(() => Type2Tag.ReadTag(tag), "reading the tag");
+        var read = Attempt(() => context.WithTag(name, Type2Tag.ReadTag), "reading the tag");
         output.WriteLine($"tag {read.UidText}");
         switch (read.Problem)
         {
@@ -45,9 +43,15 @@ public static class NfcCommand
         byte[] tlv = Ndef.Tlv(Ndef.Message([record]));
         using var context = Open();
         string name = WaitForTag(context, reader, waitSeconds);
-        using var tag = Connect(context, name);
-        var (cc, locks) = Attempt(() => Type2Tag.Header(tag), "reading the tag");
-        string uid = Convert.ToHexString(Attempt(() => Type2Tag.Uid(tag), "reading the tag"));
+        string uid = Attempt(() => context.WithTag(name, tag => WriteRecord(tag, code, record, tlv)), "writing the tag");
+        output.WriteLine($"wrote {PcscNfcReader.Describe(record)} to tag {uid} and read it back");
+        return 0;
+    }
+
+    private static string WriteRecord(TagConnection tag, string code, NdefRecord record, byte[] tlv)
+    {
+        var (cc, locks) = Type2Tag.Header(tag);
+        string uid = Convert.ToHexString(Type2Tag.Uid(tag));
         if (!Type2Tag.IsNdef(cc, out int size))
             throw new UsageException($"nfc write: the tag {uid} is not formatted for NDEF (its capability container reads {Convert.ToHexString(cc)}); use an NTAG213, 215 or 216.");
         if ((cc[3] & 0xF0) != 0 || cc[3] == 0x0F || locks[0] != 0 || locks[1] != 0)
@@ -57,12 +61,11 @@ public static class NfcCommand
         var padded = new byte[(tlv.Length + 3) / 4 * 4];
         tlv.CopyTo(padded, 0);
         for (int page = 0; page < padded.Length / 4; page++)
-            Attempt(() => Type2Tag.Write(tag, Type2Tag.FirstDataPage + page, padded.AsSpan(page * 4, 4)), "writing the tag");
-        var back = Attempt(() => Type2Tag.ReadTag(tag), "reading the tag back");
+            Type2Tag.Write(tag, Type2Tag.FirstDataPage + page, padded.AsSpan(page * 4, 4));
+        var back = Type2Tag.ReadTag(tag);
         if (back.Problem != NdefProblem.None || back.Records.Count != 1 || back.Records[0].Value != record.Value || back.Records[0].Tnf != record.Tnf)
             throw new UsageException($"nfc write: the tag {uid} did not read back what was written; lay it flat on the reader and write again.");
-        output.WriteLine($"wrote {PcscNfcReader.Describe(record)} to tag {uid} and read it back");
-        return 0;
+        return uid;
     }
 
     /// <summary>The code a book's tag carries: the book's id, as its QR card's text is.</summary>
@@ -87,9 +90,6 @@ public static class NfcCommand
             throw new UsageException("nfc: " + ex.Message);
         }
     }
-
-    private static TagConnection Connect(PcscContext context, string reader) =>
-        Attempt(() => context.Connect(reader), "connecting to the tag");
 
     private static T Attempt<T>(Func<T> action, string what)
     {

@@ -79,7 +79,11 @@ public static class Ndef
             {
                 if (length == 0)
                     return NdefProblem.Empty;
-                return ReadMessage(memory.Slice(i, length), records) ? NdefProblem.None : NdefProblem.Broken;
+                if (ReadMessage(memory.Slice(i, length), records))
+                    return NdefProblem.None;
+                // A message that does not hold together is none: no record of it is handed on.
+                records.Clear();
+                return NdefProblem.Broken;
             }
             i += length;
         }

@@ -104,6 +104,32 @@ public sealed unsafe class PcscContext : IDisposable
         return new TagConnection(card, protocol);
     }
 
+    /// <summary>
+    /// Connects to the tag on the reader and runs <paramref name="action"/> with it. Just after a
+    /// tag is laid on, the reader is still powering it up and may fail the first commands (the
+    /// virtual reader does, every time); those are tried again, at most three times, each after
+    /// the reader's state has settled for a tenth of a second.
+    /// </summary>
+    public T WithTag<T>(string reader, Func<TagConnection, T> action)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                using var tag = Connect(reader);
+                return action(tag);
+            }
+            catch (NfcException ex) when (attempt < 3 && ex.Code is Pcsc.NotTransacted or Pcsc.ResetCard or Pcsc.UnpoweredCard)
+            {
+                nuint state = Pcsc.StateUnaware;
+                WaitForChange(reader, ref state, 0);
+                WaitForChange(reader, ref state, 100);
+                if ((state & Pcsc.StatePresent) == 0)
+                    throw;
+            }
+        }
+    }
+
     internal static void Check(long code, string what)
     {
         if (code != Pcsc.Success)
@@ -143,7 +169,7 @@ public sealed unsafe class TagConnection : IDisposable
         PcscContext.Check(code, "talking to the tag");
         int n = (int)length;
         if (n < 2)
-            throw new NfcException("the tag's answer has no status word");
+            throw new NfcException("the tag stopped answering", Pcsc.NotTransacted); // the virtual reader's word for a tag taken away
         if (answer[n - 2] != 0x90 || answer[n - 1] != 0x00)
             throw new NfcException($"the tag answered {answer[n - 2]:X2} {answer[n - 1]:X2}");
         return answer.AsSpan(0, n - 2).ToArray();

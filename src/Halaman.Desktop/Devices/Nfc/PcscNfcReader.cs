@@ -124,11 +124,9 @@ public sealed class PcscNfcReader : ILiveDevice
             catch (NfcException ex)
             {
                 now = ex.Code is Pcsc.SharingViolation ? Busy(readerName ?? "the reader") : "nfc: " + ex.Message;
-                if (ex.Code is Pcsc.NoService or Pcsc.ServiceStopped or 0)
-                {
-                    context?.Dispose();
-                    context = null;
-                }
+                // pcscd may have restarted: the next look starts from a fresh connection to it.
+                context?.Dispose();
+                context = null;
             }
             if (now != null && now != problem)
             {
@@ -193,8 +191,7 @@ public sealed class PcscNfcReader : ILiveDevice
     {
         try
         {
-            using var tag = ctx.Connect(reader);
-            var read = Type2Tag.ReadTag(tag);
+            var read = ctx.WithTag(reader, Type2Tag.ReadTag);
             Taps++;
             taps.Enqueue(read);
             string what = read.Problem switch
