@@ -116,18 +116,21 @@ public sealed class AssetCache
         {
             string path = Path.ChangeExtension(relative, extension);
             string full = AssetPaths.Resolve(Root, path, Place);
-            if (!File.Exists(full))
+            if (!File.Exists(full) && !Directory.Exists(full))
                 continue;
-            if (new FileInfo(full).Length > MaxTimingBytes)
-                throw new AssetException($"the word timings \"{path}\" are larger than {MaxTimingBytes / 1024} KB. Split the narration into shorter clips");
+            string shown = Diagnostics.UserText.Escape(path);
             string text;
             try
             {
-                text = File.ReadAllText(full);
+                text = InputFile.ReadAllText(full, MaxTimingBytes, insideFolder: Root);
+            }
+            catch (InputFileException ex) when (ex.Problem == InputFileProblem.TooLarge)
+            {
+                throw new AssetException($"the word timings \"{shown}\" are larger than {MaxTimingBytes / 1024} KB. Split the narration into shorter clips");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                throw new AssetException($"the word timings \"{path}\" could not be read ({ex.Message}). Check that the file is readable.", ex);
+                throw new AssetException($"the word timings \"{shown}\" could not be read: {Diagnostics.FileProblem.Reason(ex, full)} Put a regular, readable file there.", ex);
             }
             clip.Words = WordTimings.Parse(text, path, clip.Length);
             return clip;

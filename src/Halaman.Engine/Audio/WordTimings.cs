@@ -275,7 +275,7 @@ public sealed class WordTimings
     }
 
     private static AssetException Fail(string name, int line, string what, string fix) =>
-        new(string.Create(CultureInfo.InvariantCulture, $"{name}, line {line}: the line {what}. {fix}."));
+        new(string.Create(CultureInfo.InvariantCulture, $"{Diagnostics.UserText.Escape(name)}, line {line}: the line {Diagnostics.UserText.Escape(what)}. {fix}."));
 
     private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 }
