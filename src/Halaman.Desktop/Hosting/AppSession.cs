@@ -128,7 +128,11 @@ public sealed class AppSession : IDisposable
         if (Store is SqliteKeyValueStore { RecoveredFrom: { } aside })
             Runtime.Log.Warning($"The store was damaged; it was set aside as {aside} and a fresh one is used.");
         if (Store is SqliteKeyValueStore { IsReadOnly: true } readOnly)
-            Runtime.Log.Warning($"The store {readOnly.FilePath} is read-only: calibration is read from it but cannot be saved.");
+            Runtime.Log.Warning($"The store {readOnly.FilePath} can only be read ({readOnly.ReadOnlyReason!.TrimEnd('.')}): calibration is read from it but cannot be saved.");
+        if (Store is SqliteKeyValueStore { OpenNote: { } note })
+            Runtime.Log.Warning(note);
+        if (Store is SqliteKeyValueStore sqlite && sqlite.List() is not null && sqlite.DamagedRows > 0)
+            Runtime.Log.Warning(char.ToUpperInvariant(sqlite.LastProblem![0]) + sqlite.LastProblem[1..]);
         if (Options.Log == "-")
         {
             // The headless runner prints the log itself, stamped with its own frame times.
