@@ -3,6 +3,7 @@ using System.Globalization;
 using Halaman.Book.Effects;
 using Halaman.Book.Grading;
 using Halaman.Engine.Routines;
+using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI.Controls;
 
@@ -34,12 +35,19 @@ public sealed class BookCalibration : Component
     public EffectSlideObject? slideEffect;
 
     // Run-time state; public so a script or a test can read where a run stands.
+    [RuntimeState]
     public string bookId = "";
+    [RuntimeState]
     public int totalPages;
+    [RuntimeState]
     public int currentPage;
+    [RuntimeState]
     public float calibrationBase;
+    [RuntimeState]
     public Dictionary<int, Dictionary<string, float>> calibrationValues = new();
+    [RuntimeState]
     public float currentMinValue;
+    [RuntimeState]
     public float currentMaxValue;
 
     /// <summary>Raised once a run has stored its pages, before the closing text is shown.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI.Controls;
 
@@ -30,6 +31,7 @@ public sealed class CalibrationBookPicker : Component, IBookIdentity
     public Label? rangesText;
 
     /// <summary>The index of the book picked last, -1 before the first pick.</summary>
+    [RuntimeState]
     public int selected = -1;
 
     /// <summary>The picked book, or the first one before any pick, so the virtual book under the phone matches.</summary>

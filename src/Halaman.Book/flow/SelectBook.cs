@@ -1,4 +1,5 @@
 using Halaman.Engine.Platform;
+using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI.Controls;
 
@@ -19,6 +20,7 @@ public sealed class SelectBook : Component
 
     public QrScannerController? qrController;
     public SceneObject? scanAnimation;
+    [RuntimeState]
     public bool allowedToScan;
 
     /// <summary>Where the title says a card names no installed book; optional.</summary>

@@ -1,0 +1,17 @@
+using Halaman.Desktop.Devices;
+
+namespace Halaman.Desktop.Detection;
+
+/// <summary>What the benchmark does with a scene's detector: calibrate it, start a sitting, read the page it shows.</summary>
+internal interface IBenchDetector
+{
+    void Calibrate(FrameStepper clock, DetectionTrace trace);
+
+    void Start(FrameStepper clock);
+
+    int PageOf(int spread);
+
+    int ShownPage { get; }
+
+    void AfterFrame(FrameStepper clock, DetectionTrace trace);
+}
