@@ -53,9 +53,10 @@ public sealed class ScanNFCBook : Component
                 return;
             }
         }
-        if (result.Length == 0)
+        // Only an app that knows its installed books can say a tag names none of them.
+        if (result.Length == 0 || BookLookup.Of(Runtime) is not { } lookup)
             return;
-        if (BookLookup.Of(Runtime)?.SceneForTag(result) is { } scene)
+        if (lookup.SceneForTag(result) is { } scene)
         {
             LoadScene(scene);
             return;

@@ -91,7 +91,12 @@ public static class BookCompiler
                         ["rect"] = Rect([0, -830], [940, 240]),
                         ["components"] = new JsonArray(new JsonObject
                         {
-                            ["type"] = "Label", ["Text"] = entry.text, ["FontSize"] = 48, ["Color"] = "#fff6dd", ["Alignment"] = "Top", ["Wrap"] = true,
+                            ["type"] = "Label",
+                            ["Text"] = entry.text,
+                            ["FontSize"] = 48,
+                            ["Color"] = "#fff6dd",
+                            ["Alignment"] = "Top",
+                            ["Wrap"] = true,
                         }),
                     });
                 }
@@ -134,7 +139,12 @@ public static class BookCompiler
                 ["rect"] = Rect([0, -335], [600, 70], pivot: false),
                 ["components"] = new JsonArray(new JsonObject
                 {
-                    ["type"] = "Label", ["Text"] = SpreadCaption(spread.label), ["FontSize"] = 40, ["Color"] = "#9fe3ff", ["Alignment"] = "Center", ["Bold"] = true,
+                    ["type"] = "Label",
+                    ["Text"] = SpreadCaption(spread.label),
+                    ["FontSize"] = 40,
+                    ["Color"] = "#9fe3ff",
+                    ["Alignment"] = "Center",
+                    ["Bold"] = true,
                 }),
             });
             if (entry.text != null)
@@ -145,7 +155,11 @@ public static class BookCompiler
                     ["rect"] = Rect([0, -450], [980, 170], pivot: false),
                     ["components"] = new JsonArray(new JsonObject
                     {
-                        ["type"] = "Label", ["Text"] = entry.text, ["FontSize"] = 46, ["Color"] = "#ffffff", ["Alignment"] = "Center",
+                        ["type"] = "Label",
+                        ["Text"] = entry.text,
+                        ["FontSize"] = 46,
+                        ["Color"] = "#ffffff",
+                        ["Alignment"] = "Center",
                     }),
                 });
             }
@@ -233,7 +247,11 @@ public static class BookCompiler
 
     private static JsonObject Stretch() => new()
     {
-        ["anchorMin"] = Pair(0, 0), ["anchorMax"] = Pair(1, 1), ["pivot"] = Pair(0.5f, 0.5f), ["position"] = Pair(0, 0), ["size"] = Pair(0, 0),
+        ["anchorMin"] = Pair(0, 0),
+        ["anchorMax"] = Pair(1, 1),
+        ["pivot"] = Pair(0.5f, 0.5f),
+        ["position"] = Pair(0, 0),
+        ["size"] = Pair(0, 0),
     };
 
     private static JsonObject ReadPart(AssetCache appAssets, string relative)
