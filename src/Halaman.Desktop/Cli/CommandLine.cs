@@ -44,6 +44,8 @@ public static class CommandLine
     private static readonly Option<double> BenchMinutesOpt = new("--minutes") { HelpName = "M", Description = "Minutes of reading per condition (default 60).", DefaultValueFactory = _ => 60, CustomParser = r => Number(r, "--minutes takes a number of minutes above 0 and up to 600", (string t, out double v) => double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out v)) };
     private static readonly Option<int> BenchSeedOpt = new("--seed") { HelpName = "N", Description = "Seed of the generated traces.", DefaultValueFactory = _ => 1, CustomParser = r => Number(r, "--seed takes a whole number", (string t, out int v) => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out v)) };
 
+    private static readonly Option<string?> BenchConditionOpt = new("--condition") { HelpName = "noise=UT,rate=HZ,gap=UT", Description = "Measure one condition of your own (under both turn mixes): sensor noise in µT, sensor rate in Hz, spreads gap µT apart." };
+
     private static readonly Argument<string> BookIdArg = new("BOOKID") { Description = "The book's identifier, as its scene names it (e.g. tarsika_dan_lumo)." };
     private static readonly Argument<string> KeyArg = new("KEY") { Description = "The store key." };
     private static readonly Argument<string> KindArg = new("KIND") { Description = "int or float." };
@@ -110,10 +112,10 @@ public static class CommandLine
         root.Subcommands.Add(calib);
 
         var bench = new Command("bench", "Measurements of the app.");
-        var detection = new Command("detection", "How well pages are read: generated sensor traces through each book's scene, one row per condition.");
-        foreach (var o in new Option[] { BenchBookOpt, BenchMinutesOpt, BenchSeedOpt, AssetsOpt })
+        var detection = new Command("detection", "How well pages are read: generated sensor traces through each book's scene, one row per condition and turn mix.");
+        foreach (var o in new Option[] { BenchBookOpt, BenchMinutesOpt, BenchSeedOpt, BenchConditionOpt, AssetsOpt })
             detection.Options.Add(o);
-        detection.SetAction(r => Guarded(error, () => Detection.BenchCommand.Run(r.GetValue(AssetsOpt), r.GetValue(BenchBookOpt), r.GetValue(BenchMinutesOpt), r.GetValue(BenchSeedOpt), output)));
+        detection.SetAction(r => Guarded(error, () => Detection.BenchCommand.Run(r.GetValue(AssetsOpt), r.GetValue(BenchBookOpt), r.GetValue(BenchMinutesOpt), r.GetValue(BenchSeedOpt), output, r.GetValue(BenchConditionOpt))));
         bench.Subcommands.Add(detection);
         root.Subcommands.Add(bench);
         return root;

@@ -41,7 +41,7 @@ public static class ReadingScenes
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            using var doc = JsonDocument.Parse(Halaman.Engine.Files.InputFile.ReadAllText(file, Halaman.Engine.SceneFiles.SceneLimits.MaxFileBytes), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (!doc.RootElement.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String)
                 return null;
             return FindBook(doc.RootElement) is { } book ? new ReadingScene(name.GetString()!, book.Id, book.Labels, book.Kind) : null;

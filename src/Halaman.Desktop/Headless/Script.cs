@@ -82,7 +82,7 @@ public sealed class Script
     public static Script Load(string path)
     {
         // The path is the user's own text: a control character in it is shown escaped, never sent to the terminal.
-        string shown = Halaman.Engine.SceneFiles.SceneLoadContext.Printable(path, int.MaxValue);
+        string shown = Halaman.Engine.Diagnostics.UserText.Escape(path);
         string text;
         try
         {
