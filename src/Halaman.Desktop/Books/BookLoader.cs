@@ -73,7 +73,7 @@ public sealed class BookLoader
             try
             {
                 if (!assets.Exists(path))
-                    throw new BookManifestException($"{where}: the {what} \"{SceneLoadContext.Printable(path)}\" is not in the book folder {Folder}. Add the file, or correct the path (it is written from the book folder, with '/').");
+                    throw new BookManifestException($"{where}: the {what} \"{Halaman.Engine.Diagnostics.UserText.Escape(path)}\" is not in the book folder {Folder}. Add the file, or correct the path (it is written from the book folder, with '/').");
                 decode(path);
             }
             catch (AssetException ex)

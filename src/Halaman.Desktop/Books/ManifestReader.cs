@@ -52,10 +52,11 @@ public static partial class ManifestReader
     /// <summary>Reads a manifest file; <paramref name="places"/> gets the line and column of every value, for later checks.</summary>
     public static BookManifest Load(string path, out IReadOnlyDictionary<string, ManifestPlace> places)
     {
-        string? text;
+        string text;
         try
         {
-            text = Halaman.Engine.Diagnostics.FileProblem.ReadAllText(path, MaxBytes);
+            // The one safe reader: a regular file only, the size capped, inside its book folder.
+            text = Halaman.Engine.Files.InputFile.ReadAllText(path, MaxBytes, Path.GetDirectoryName(Path.GetFullPath(path)));
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -65,8 +66,6 @@ public static partial class ManifestReader
         {
             throw new BookManifestException($"Book manifest \"{path}\" could not be read: {Halaman.Engine.Diagnostics.FileProblem.Reason(ex, path)} Check that it is a readable file.");
         }
-        if (text == null)
-            throw new BookManifestException($"Book manifest \"{path}\" is larger than {MaxBytes / 1024} KB; a manifest is a short text. Keep pictures and sounds in their own files.");
         return Parse(text, path, out places);
     }
 
@@ -143,7 +142,7 @@ public static partial class ManifestReader
 
         private static string Join(string path, string key) => path.Length == 0 ? key : path + "." + key;
 
-        private static string Printable(string s) => SceneLoadContext.Printable(s);
+        private static string Printable(string s) => Halaman.Engine.Diagnostics.UserText.Escape(s);
 
         private static string Found(YamlNode node) => node switch
         {

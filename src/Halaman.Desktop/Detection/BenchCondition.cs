@@ -77,5 +77,5 @@ public sealed record BenchCondition(TurnMix Mix, TraceConditions Trace, float? G
         return v;
     }
 
-    private static string Escape(string s) => Halaman.Engine.SceneFiles.SceneLoadContext.Printable(s, 40);
+    private static string Escape(string s) => Halaman.Engine.Diagnostics.UserText.Escape(s, 40);
 }
