@@ -26,7 +26,7 @@ public static class CommandLine
     private static readonly Option<string?> DataDirOpt = new("--data-dir") { HelpName = "DIR", Description = "Folder of the store and the log (default: ~/.local/share/halaman)." };
     private static readonly Option<string?> AssetsOpt = new("--assets") { HelpName = "DIR", Description = "The assets folder (default: found beside the program or above it)." };
     private static readonly Option<bool> DebugOpt = new("--debug") { Description = "Run as a debug build: the on-screen debug labels show." };
-    private static readonly Option<string> SensorOpt = new("--sensor") { HelpName = "SOURCE", Description = "Sensor source: sim (the virtual book), iio (Linux sensors) or replay:FILE.csv.", DefaultValueFactory = _ => "sim" };
+    private static readonly Option<string> SensorOpt = new("--sensor") { HelpName = "SOURCE", Description = "Sensor source: sim (the virtual book), iio (Linux sensors), replay:FILE.csv or phone:URL (a phone app streaming its magnetometer: ws://HOST:PORT/... or http://HOST:PORT).", DefaultValueFactory = _ => "sim" };
     private static readonly Option<int> SeedOpt = new("--seed") { HelpName = "N", Description = "Seed of the virtual book's sensor noise.", DefaultValueFactory = _ => 1, CustomParser = r => Number(r, "--seed takes a whole number", (string t, out int v) => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out v)) };
     private static readonly Option<string?> RecordAudioOpt = new("--record-audio") { HelpName = "FILE.wav", Description = "Write what would be heard to this WAV file." };
     private static readonly Option<string?> RecordSensorsOpt = new("--record-sensors") { HelpName = "FILE.csv", Description = "Record the sensor values of every frame to this CSV file." };

@@ -59,13 +59,25 @@ public sealed class SceneLoadContext
     /// <summary>The pictures and sounds named so far, each once, in the order first named.</summary>
     public IReadOnlyList<SceneAsset> Assets => assets;
 
-    /// <summary>The error for a problem at a JSON path, naming the file and the object being read.</summary>
+    /// <summary>
+    /// For a file that includes parts or uses templates, where each path of the document
+    /// being read was written; null for a file read as it is.
+    /// </summary>
+    public SceneSourceMap? Sources { get; internal set; }
+
+    /// <summary>
+    /// The error for a problem at a JSON path, naming the file and the object being read (and,
+    /// for a value from an included part or a template, the file and path it came from and
+    /// where it came in).
+    /// </summary>
     public SceneLoadException Fail(string jsonPath, string problem)
     {
         // Every part may quote the file's own text (its keys, names, values): each is escaped
         // and cut, the problem (which quotes at most a few of them) at a few times the length.
         string where = ObjectPath != null ? $" (object \"{UserText.Escape(ObjectPath)}\")" : "";
         string end = problem.EndsWith('?') ? "" : ".";
+        if (Sources?.Resolve(jsonPath) is { File.Length: > 0 } origin)
+            return new SceneLoadException($"Scene file \"{UserText.Escape(origin.File)}\", at {UserText.Escape(origin.Path)}{where}{UserText.Escape(origin.Via, 4 * UserText.MaxShown)}: {UserText.Escape(problem, 4 * UserText.MaxShown)}{end}");
         return new SceneLoadException($"Scene file \"{UserText.Escape(File)}\", at {UserText.Escape(jsonPath)}{where}: {UserText.Escape(problem, 4 * UserText.MaxShown)}{end}");
     }
 
