@@ -21,38 +21,109 @@ public static class BookCompiler
     /// <summary>The motion an entry plays when its manifest names none.</summary>
     public const EntryMotion DefaultMotion = EntryMotion.BOUNCEIN_NOTGROW_NOTBOUNCE;
 
-    /// <summary>The start panel's line for a fixed-layout book with no bounds anywhere.</summary>
-    public const string NoBoundsNotice = "Buku ini belum punya <color=#d9692a>ambang magnet</color>.\nAtur dulu di layar \"Ambang magnet\"\npada menu judul, lalu buka lagi.";
-
     private static readonly string[] FacadeAndMotions = ["CanvasAnimation", "SlideAnimation", "BounceAnimation", "SwingAnimation", "MoveAnimation", "FadeAnimation"];
 
-    /// <summary>The scene-file JSON of a book; <paramref name="appAssets"/> holds the screen parts.</summary>
-    public static JsonObject Compile(BookManifest book, AssetCache appAssets)
+    /// <summary>
+    /// The scene-file JSON of a book: the root object Canvas with the book's background, its
+    /// title, its pages and the app's screen included from its part, the part's reader or
+    /// detector given the book's id and pages through an override.
+    /// </summary>
+    public static JsonObject Compile(BookManifest book)
     {
         bool fixedLayout = book.detection == DetectionKind.Fixed;
-        var root = ReadPart(appAssets, fixedLayout ? FixedLayoutPart : ReadingPart);
-        var scene = new JsonObject { ["name"] = SceneName(book) };
-        scene["objects"] = root["objects"]!.DeepClone();
-        var canvas = Child((JsonArray)scene["objects"]!, "Canvas");
-        var background = Component(canvas, "Image");
-        if (book.background != null)
-            background["Texture"] = book.background;
-        else
-            background["Color"] = "#20304a";
-        Component(Child(canvas, "Title"), "Label")["Text"] = book.title;
-        var pages = (JsonArray)Child(canvas, "Pages")["children"]!;
         var names = PageNames(book);
+        var children = new JsonArray();
+        var background = new JsonObject { ["type"] = "Image" };
+        JsonObject canvas;
         if (fixedLayout)
-            FixedPages(book, canvas, pages, names);
+        {
+            if (book.background == null)
+                background["Color"] = "#20304a";
+            else
+                background["Texture"] = book.background;
+            background["RaycastTarget"] = false;
+            canvas = new JsonObject
+            {
+                ["name"] = "Canvas",
+                ["rect"] = new JsonObject { ["anchorMin"] = Pair(0, 0), ["anchorMax"] = Pair(1, 1), ["position"] = Pair(0, 0), ["size"] = Pair(0, 0) },
+                ["components"] = new JsonArray(background),
+                ["children"] = children,
+            };
+            children.Add(Title(book.title, [0, -50], [700, 90], 56, "#fff1a8", active: false));
+            children.Add(JsonNode.Parse(FixedBackButton));
+            var pages = new JsonArray();
+            var preview = JsonNode.Parse(FixedPreview)!.AsObject();
+            if (CoverPicture(book) is { } cover)
+                ((JsonArray)preview["components"]!).Add(new JsonObject { ["type"] = "Image", ["Texture"] = cover, ["PreserveAspect"] = true, ["RaycastTarget"] = false });
+            pages.Add(preview);
+            children.Add(new JsonObject
+            {
+                ["name"] = "Pages",
+                ["rect"] = new JsonObject { ["anchorMin"] = Pair(0, 0), ["anchorMax"] = Pair(1, 1), ["position"] = Pair(0, 0), ["size"] = Pair(0, 0) },
+                ["children"] = pages,
+            });
+            var models = FixedPages(book, pages, names);
+            children.Add(new JsonObject
+            {
+                ["include"] = FixedLayoutPart,
+                ["override"] = new JsonObject { ["Book:MagneticValue"] = new JsonObject { ["bookId"] = book.id, ["bookContent"] = models } },
+            });
+        }
         else
-            ReadingPages(book, canvas, pages, names);
-        return scene;
+        {
+            background["Color"] = book.background == null ? "#20304a" : "#ffffff";
+            background["PreserveAspect"] = false;
+            background["RaycastTarget"] = false;
+            if (book.background != null)
+                background["Texture"] = book.background;
+            canvas = new JsonObject
+            {
+                ["name"] = "Canvas",
+                ["active"] = true,
+                ["rect"] = Stretch(),
+                ["components"] = new JsonArray(background),
+                ["children"] = children,
+            };
+            children.Add(Title(book.title, [0, -40], [520, 100], 54, "#ffe98a", active: true));
+            var pages = new JsonArray();
+            children.Add(new JsonObject { ["name"] = "Pages", ["active"] = true, ["rect"] = Stretch(), ["components"] = new JsonArray(), ["children"] = pages });
+            var contents = ReadingPages(book, pages, names);
+            children.Add(new JsonObject
+            {
+                ["include"] = ReadingPart,
+                ["override"] = new JsonObject { ["Book:MagneticBook"] = new JsonObject { ["bookId"] = book.id, ["contents"] = contents } },
+            });
+        }
+        return new JsonObject { ["name"] = SceneName(book), ["objects"] = new JsonArray(canvas) };
+    }
+
+    private const string FixedBackButton = """
+        { "name": "Back", "rect": { "anchorMin": [0, 1], "anchorMax": [0, 1], "pivot": [0, 1], "position": [30, -40], "size": [190, 90] },
+          "components": [ { "type": "Button", "Color": "#2f5d8a" }, { "type": "GoToScene", "sceneToLoad": "MainMenu" }, { "type": "BackKey", "sceneToLoad": "MainMenu" } ],
+          "children": [ { "name": "Caption", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "position": [0, 0], "size": [0, 0] },
+            "components": [ { "type": "Label", "Text": "‹ Menu", "FontSize": 38, "Color": "#ffffff", "Alignment": "Center", "Bold": true } ] } ] }
+        """;
+
+    private const string FixedPreview = """
+        { "name": "Preview", "rect": { "anchorMin": [0.5, 0.5], "anchorMax": [0.5, 0.5], "position": [0, 170], "size": [900, 900] },
+          "group": { "alpha": 0.22, "interactable": false }, "components": [] }
+        """;
+
+    private static JsonObject Title(string text, float[] position, float[] size, int fontSize, string color, bool active)
+    {
+        var rect = new JsonObject { ["anchorMin"] = Pair(0.5f, 1), ["anchorMax"] = Pair(0.5f, 1), ["pivot"] = Pair(0.5f, 1), ["position"] = Pair(position[0], position[1]), ["size"] = Pair(size[0], size[1]) };
+        var title = new JsonObject { ["name"] = "Title" };
+        if (active)
+            title["active"] = true;
+        title["rect"] = rect;
+        title["components"] = new JsonArray(new JsonObject { ["type"] = "Label", ["Text"] = text, ["FontSize"] = fontSize, ["Color"] = color, ["Alignment"] = "Center", ["Bold"] = true });
+        return title;
     }
 
     /// <summary>The scene's name: the manifest's, or one made from the id.</summary>
     public static string SceneName(BookManifest book) => book.scene ?? ManifestReader.DefaultSceneName(book.id);
 
-    private static void ReadingPages(BookManifest book, JsonObject canvas, JsonArray pages, string[] names)
+    private static JsonArray ReadingPages(BookManifest book, JsonArray pages, string[] names)
     {
         var contents = new JsonArray();
         for (int s = 0; s < book.spreads.Count; s++)
@@ -111,16 +182,11 @@ public static class BookCompiler
             });
             contents.Add(new JsonObject { ["bookContent"] = pagePath, ["pageNumber"] = spread.label });
         }
-        var reader = Component(Child(canvas, "Book"), "MagneticBook");
-        reader["bookId"] = book.id;
-        reader["contents"] = contents;
+        return contents;
     }
 
-    private static void FixedPages(BookManifest book, JsonObject canvas, JsonArray pages, string[] names)
+    private static JsonArray FixedPages(BookManifest book, JsonArray pages, string[] names)
     {
-        string? cover = CoverPicture(book);
-        if (cover != null)
-            Component(Child(pages, "Preview"), "Image")["Texture"] = cover;
         var models = new JsonArray();
         for (int s = 0; s < book.spreads.Count; s++)
         {
@@ -172,16 +238,7 @@ public static class BookCompiler
             });
             models.Add(new JsonObject { ["modelBook"] = "Canvas/Pages/" + names[s] });
         }
-        var detector = Component(Child(canvas, "Book"), "MagneticValue");
-        detector["bookId"] = book.id;
-        detector["bookContent"] = models;
-        if (book.bounds == null)
-        {
-            // Without bounds every spread above the cover would read as the last one: the
-            // start panel says what is missing while the store holds none either.
-            var hint = Child(Child(canvas, "MainMenuPanel"), "Hint");
-            ((JsonArray)hint["components"]!).Add(new JsonObject { ["type"] = "ThresholdNotice", ["notice"] = NoBoundsNotice });
-        }
+        return models;
     }
 
     /// <summary>The picture a book's card and preview show: its cover key, else the first picture of its first spread.</summary>
@@ -253,55 +310,4 @@ public static class BookCompiler
         ["position"] = Pair(0, 0),
         ["size"] = Pair(0, 0),
     };
-
-    private static JsonObject ReadPart(AssetCache appAssets, string relative)
-    {
-        string path;
-        string text;
-        try
-        {
-            path = appAssets.FullPath(relative);
-            text = Halaman.Engine.Diagnostics.FileProblem.ReadAllText(path, SceneLimits.MaxFileBytes)
-                ?? throw new SceneLoadException($"The screen part \"assets/{relative}\" is too large.");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or AssetException)
-        {
-            throw new SceneLoadException($"The screen part \"assets/{relative}\" could not be read: {ex.Message} Reinstall the app's assets.");
-        }
-        try
-        {
-            return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }) as JsonObject
-                ?? throw new SceneLoadException($"The screen part \"assets/{relative}\" is not a JSON object.");
-        }
-        catch (JsonException ex)
-        {
-            throw new SceneLoadException($"The screen part \"assets/{relative}\" is not valid JSON: {ex.Message}");
-        }
-    }
-
-    private static JsonObject Child(JsonArray list, string name)
-    {
-        foreach (var node in list)
-        {
-            if (node is JsonObject o && (string?)o["name"] == name)
-                return o;
-        }
-        throw new SceneLoadException($"The app's screen part has no object \"{name}\"; its assets are damaged. Reinstall them.");
-    }
-
-    private static JsonObject Child(JsonObject parent, string name) =>
-        Child(parent["children"] as JsonArray ?? throw new SceneLoadException($"The app's screen part has no object \"{name}\"; its assets are damaged. Reinstall them."), name);
-
-    private static JsonObject Component(JsonObject obj, string type)
-    {
-        if (obj["components"] is JsonArray list)
-        {
-            foreach (var node in list)
-            {
-                if (node is JsonObject c && (string?)c["type"] == type)
-                    return c;
-            }
-        }
-        throw new SceneLoadException($"The app's screen part has no {type} on \"{(string?)obj["name"]}\"; its assets are damaged. Reinstall them.");
-    }
 }

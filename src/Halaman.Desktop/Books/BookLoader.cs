@@ -39,7 +39,7 @@ public sealed class BookLoader
         var manifest = ManifestReader.Load(ManifestPath, out var places);
         var assets = AssetCache.BookFolder(Folder, appLoader.Assets);
         CheckAssets(manifest, places, assets);
-        var json = BookCompiler.Compile(manifest, appLoader.Assets);
+        var json = BookCompiler.Compile(manifest);
         var scene = appLoader.WithAssets(assets).LoadJson(json.ToJsonString(), ManifestPath + " (as its scene)", fileName: ManifestReader.FileName);
         return new LoadedBook(scene, manifest, json, assets);
     }
