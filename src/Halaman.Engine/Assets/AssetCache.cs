@@ -91,17 +91,61 @@ public sealed class AssetCache
             // The structure is walked first, since the decoder can loop forever on a torn file
             // (see PictureCheck); the size comes from the header, so a picture larger than any
             // screen is refused before it takes the memory.
-            var (width, height) = PictureCheck.Check(bytes);
-            if (width > MaxImageSide || height > MaxImageSide)
+            int width, height;
+            try
+            {
+                (width, height) = PictureCheck.Check(bytes, MaxImageSide);
+            }
+            catch (PictureTooLargeException ex)
+            {
                 throw new AssetException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"the image \"{name}\" is {width} x {height} pixels; a picture may be at most {MaxImageSide} x {MaxImageSide}. Make it smaller"));
+                    $"the image \"{Diagnostics.UserText.Escape(name)}\" is {ex.Width} x {ex.Height} pixels; a picture may be at most {MaxImageSide} x {MaxImageSide}. Make it smaller"));
+            }
             var result = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            // The decoder read its own header: a picture it sizes otherwise than the check did is not used.
+            if (result.Width != width || result.Height != height)
+                throw new InvalidDataException($"its header says {width} x {height} pixels, and its data {result.Width} x {result.Height}");
             return new ImageAsset(name, result.Width, result.Height, result.Data);
         });
 
-    /// <summary>The decoded sound at a path under the assets folder (WAV or OGG Vorbis).</summary>
+    /// <summary>
+    /// The decoded sound at a path under the assets folder (WAV or OGG Vorbis). A timing file
+    /// beside it (same name, <c>.vtt</c> or <c>.txt</c>) gives its <see cref="AudioClip.Words"/>.
+    /// </summary>
     public AudioClip Clip(string relative) =>
-        UseFallback(relative) ? Fallback!.Clip(relative) : Get(clips, relative, "sound", "Save it again as 16-bit PCM WAV or OGG Vorbis", DecodeAudio);
+        UseFallback(relative) ? Fallback!.Clip(relative) : Get(clips, relative, "sound", "Save it again as 16-bit PCM WAV or OGG Vorbis",
+            (bytes, name) => WithTimings(DecodeAudio(bytes, name), relative));
+
+    /// <summary>The largest word timing file, in bytes: a minute of narration takes a few kilobytes.</summary>
+    public const long MaxTimingBytes = 1024 * 1024;
+
+    private AudioClip WithTimings(AudioClip clip, string relative)
+    {
+        foreach (var extension in WordTimings.Extensions)
+        {
+            string path = Path.ChangeExtension(relative, extension);
+            string full = AssetPaths.Resolve(Root, path, Place);
+            if (!File.Exists(full) && !Directory.Exists(full))
+                continue;
+            string shown = Diagnostics.UserText.Escape(path);
+            string text;
+            try
+            {
+                text = InputFile.ReadAllText(full, MaxTimingBytes, insideFolder: Root);
+            }
+            catch (InputFileException ex) when (ex.Problem == InputFileProblem.TooLarge)
+            {
+                throw new AssetException($"the word timings \"{shown}\" are larger than {MaxTimingBytes / 1024} KB. Split the narration into shorter clips");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new AssetException($"the word timings \"{shown}\" could not be read: {Diagnostics.FileProblem.Reason(ex, full)} Put a regular, readable file there.", ex);
+            }
+            clip.Words = WordTimings.Parse(text, path, clip.Length);
+            return clip;
+        }
+        return clip;
+    }
 
     private bool UseFallback(string relative) =>
         Fallback != null && !spellings.ContainsKey(relative) &&

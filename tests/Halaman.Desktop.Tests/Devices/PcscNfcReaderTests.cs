@@ -1,5 +1,5 @@
-using Halaman.DeviceFakes;
 using Halaman.Desktop.Devices.Nfc;
+using Halaman.DeviceFakes;
 using Halaman.Engine;
 using Halaman.Engine.Platform;
 using Halaman.Engine.Storage;
