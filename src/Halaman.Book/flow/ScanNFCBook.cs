@@ -53,7 +53,8 @@ public sealed class ScanNFCBook : Component
 
     /// <summary>
     /// The reader's NDEF handler: the first entry whose card code a record carries loads its
-    /// scene; each entry with a card code compared is logged as "CARDCODE vs VALUE".
+    /// scene; each entry with a card code compared is logged as "CARDCODE vs VALUE". Failing
+    /// that, an installed book whose card text a record carries is opened.
     /// </summary>
     public void OnNdefFound(Halaman.Engine.Platform.AndroidNdefRecord[] records)
     {
@@ -69,6 +70,23 @@ public sealed class ScanNFCBook : Component
                     LoadScene(entry.sceneName);
                     return;
                 }
+            }
+        }
+        // An installed book's card text, written on a maker's sticker, opens it as its QR card does.
+        if (BookLookup.Of(Runtime) is not { } lookup)
+            return;
+        foreach (var record in records)
+        {
+            string? code = record.Kind switch
+            {
+                "text" => record.Value,
+                "uri" => record.Value[(record.Value.LastIndexOf('/') + 1)..],
+                _ => null,
+            };
+            if (code is { Length: > 0 } && lookup.SceneForCard(code) is { } scene)
+            {
+                LoadScene(scene);
+                return;
             }
         }
     }

@@ -125,9 +125,9 @@ public static class CommandLine
         nfcRead.Options.Add(NfcWaitOpt);
         nfcRead.SetAction(r => Guarded(error, () => NfcCommand.Read(r.GetValue(NfcReaderOpt), r.GetValue(NfcWaitOpt), output)));
         var nfcWrite = new Command("write", "Write the book's NDEF record to the tag on the reader and read it back.") { BookIdArg };
-        foreach (var o in new Option[] { NfcReaderOpt, NfcWaitOpt, NfcUriOpt, AssetsOpt })
+        foreach (var o in new Option[] { NfcReaderOpt, NfcWaitOpt, NfcUriOpt, AssetsOpt, DataDirOpt })
             nfcWrite.Options.Add(o);
-        nfcWrite.SetAction(r => Guarded(error, () => NfcCommand.Write(r.GetValue(BookIdArg)!, r.GetValue(NfcUriOpt), r.GetValue(NfcReaderOpt), r.GetValue(NfcWaitOpt), r.GetValue(AssetsOpt), output)));
+        nfcWrite.SetAction(r => Guarded(error, () => NfcCommand.Write(r.GetValue(BookIdArg)!, r.GetValue(NfcUriOpt), r.GetValue(NfcReaderOpt), r.GetValue(NfcWaitOpt), r.GetValue(AssetsOpt), r.GetValue(DataDirOpt), output)));
         nfc.Subcommands.Add(nfcRead);
         nfc.Subcommands.Add(nfcWrite);
         root.Subcommands.Add(nfc);

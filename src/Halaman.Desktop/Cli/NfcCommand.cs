@@ -1,4 +1,5 @@
 using System.Globalization;
+using Halaman.Desktop.Books;
 using Halaman.Desktop.Devices.Nfc;
 using Halaman.Desktop.Hosting;
 
@@ -36,9 +37,9 @@ public static class NfcCommand
         return 0;
     }
 
-    public static int Write(string bookId, string? uriBase, string? reader, double waitSeconds, string? assetsDir, TextWriter output)
+    public static int Write(string bookId, string? uriBase, string? reader, double waitSeconds, string? assetsDir, string? dataDir, TextWriter output)
     {
-        string code = CardCode(bookId, assetsDir);
+        string code = CardCode(bookId, assetsDir, dataDir);
         var record = uriBase == null ? NdefRecord.Text(code, RecordLanguage) : NdefRecord.Uri(uriBase.TrimEnd('/') + "/" + code);
         byte[] tlv = Ndef.Tlv(Ndef.Message([record]));
         using var context = Open();
@@ -68,15 +69,25 @@ public static class NfcCommand
         return uid;
     }
 
-    /// <summary>The code a book's tag carries: the book's id, as its QR card's text is.</summary>
-    private static string CardCode(string bookId, string? assetsDir)
+    /// <summary>The code a book's tag carries: its card text, as its manifest names it (the book's id by default).</summary>
+    private static string CardCode(string bookId, string? assetsDir, string? dataDir)
     {
         string? assets = AssetRoot.Find(assetsDir);
         if (assets == null)
             throw new UsageException("nfc write needs the assets folder to know the book; none was found (pass --assets DIR).");
-        if (BookProfiles.PathFor(assets, bookId) == null)
-            throw new UsageException($"nfc write: no book \"{Halaman.Engine.Diagnostics.UserText.Escape(bookId)}\" in {assets}; give a book id such as tarsika_dan_lumo.");
-        return bookId;
+        var roots = new List<string> { Path.Combine(assets, "books"), Path.Combine(dataDir ?? HostOptions.DefaultDataDir(), "books") };
+        BookLibrary library;
+        try
+        {
+            library = BookLibrary.Scan(roots, [], new List<string>());
+        }
+        catch (BookManifestException ex)
+        {
+            throw new UsageException("nfc write: " + ex.Message);
+        }
+        var book = library.Books.FirstOrDefault(b => b.Id == bookId)
+            ?? throw new UsageException($"nfc write: no book \"{Halaman.Engine.Diagnostics.UserText.Escape(bookId)}\" is installed; books: {string.Join(", ", library.Books.Select(b => b.Id))}.");
+        return book.CardText;
     }
 
     private static PcscContext Open()

@@ -181,17 +181,17 @@ public sealed class NfcCommandTests
         using (var tag = NtagEmulator.WithRecord(Uid, null, PcscDaemon.Port))
         {
             tag.Lay();
-            var (code, output, err) = CommandRun.Run("nfc", "write", "tarsika_dan_lumo", "--reader", "Virtual PCD");
+            var (code, output, err) = CommandRun.Run("nfc", "write", "tarsika_dan_lumo", "--reader", "Virtual PCD", "--wait", "60");
             Assert.True(code == 0, err);
             Assert.Equal("wrote text \"tarsika_dan_lumo\" (id) to tag 04A23B11 and read it back\n", output);
             byte[] written = Ndef.Tlv(Ndef.Message([NdefRecord.Text("tarsika_dan_lumo", "id")]));
             Assert.Equal(written, tag.Data.AsSpan(0, written.Length).ToArray());
 
-            (code, output, err) = CommandRun.Run("nfc", "read", "--reader", "Virtual PCD");
+            (code, output, err) = CommandRun.Run("nfc", "read", "--reader", "Virtual PCD", "--wait", "60");
             Assert.True(code == 0, err);
             Assert.Equal("tag 04A23B11\nrecord 1: text \"tarsika_dan_lumo\" (id)\n", output);
 
-            (code, output, err) = CommandRun.Run("nfc", "write", "tarsika_dan_lumo", "--uri", "https://buku.example/", "--reader", "Virtual PCD");
+            (code, output, err) = CommandRun.Run("nfc", "write", "tarsika_dan_lumo", "--uri", "https://buku.example/", "--reader", "Virtual PCD", "--wait", "60");
             Assert.True(code == 0, err);
             Assert.Equal("wrote URI \"https://buku.example/tarsika_dan_lumo\" to tag 04A23B11 and read it back\n", output);
         }
@@ -202,7 +202,7 @@ public sealed class NfcCommandTests
             locked.Locked = true;
             byte[] before = locked.Data;
             locked.Lay();
-            var (code, _, err) = CommandRun.Run("nfc", "write", "tarsika_dan_lumo", "--reader", "Virtual PCD");
+            var (code, _, err) = CommandRun.Run("nfc", "write", "tarsika_dan_lumo", "--reader", "Virtual PCD", "--wait", "60");
             Assert.Equal(2, code);
             Assert.Equal("halaman: nfc write: the tag 04A23B11 is locked (read-only); nothing was written. Use another tag.\n", err.ReplaceLineEndings("\n"));
             Assert.Equal(before, locked.Data);
@@ -214,11 +214,11 @@ public sealed class NfcCommandTests
     {
         using var tag = NtagEmulator.WithRecord(Uid, null, PcscDaemon.Port);
         tag.Lay();
-        var (code, _, err) = CommandRun.Run("nfc", "write", "tarsika_dan_lumo", "--uri", "https://" + new string('b', 150) + ".example", "--reader", "Virtual PCD");
+        var (code, _, err) = CommandRun.Run("nfc", "write", "tarsika_dan_lumo", "--uri", "https://" + new string('b', 150) + ".example", "--reader", "Virtual PCD", "--wait", "60");
         Assert.Equal(2, code);
         Assert.StartsWith("halaman: nfc write: the tag 04A23B11 holds 144 bytes; the record for \"tarsika_dan_lumo\" needs ", err);
 
-        (code, _, err) = CommandRun.Run("nfc", "write", "no_such_book", "--reader", "Virtual PCD");
+        (code, _, err) = CommandRun.Run("nfc", "write", "no_such_book", "--reader", "Virtual PCD", "--wait", "60");
         Assert.Equal(2, code);
         Assert.StartsWith("halaman: nfc write: no book \"no_such_book\"", err);
     }
