@@ -3,6 +3,7 @@ using System.Globalization;
 using Halaman.Book.Effects;
 using Halaman.Book.Grading;
 using Halaman.Engine.Routines;
+using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI.Controls;
 
@@ -27,6 +28,7 @@ public sealed class BookCalibration : Component
     public const string CoverInstructionText = "Buka halaman cover depan dan tekan tombol MULAI.";
     public const string CoverProgressText = "Melakukan kalibrasi halaman cover depan...";
     public const string EndText = "Selamat! Kamu sudah selesai melakukan kalibrasi.\nKamu bisa mulai menggunakan buku ini.";
+    public const string NotKeptText = "Kalibrasi tidak tersimpan. Nilai sebelumnya tetap dipakai.\nCoba lagi nanti.";
 
     public Label? labelText;
     public Label? valueText;
@@ -34,12 +36,19 @@ public sealed class BookCalibration : Component
     public EffectSlideObject? slideEffect;
 
     // Run-time state; public so a script or a test can read where a run stands.
+    [RuntimeState]
     public string bookId = "";
+    [RuntimeState]
     public int totalPages;
+    [RuntimeState]
     public int currentPage;
+    [RuntimeState]
     public float calibrationBase;
+    [RuntimeState]
     public Dictionary<int, Dictionary<string, float>> calibrationValues = new();
+    [RuntimeState]
     public float currentMinValue;
+    [RuntimeState]
     public float currentMaxValue;
 
     /// <summary>Raised once a run has stored its pages, before the closing text is shown.</summary>
@@ -145,6 +154,9 @@ public sealed class BookCalibration : Component
             yield break;
         }
 
+        // The whole book is one save: after a kill or a failed write the store holds all of this
+        // run's values or all of the last run's, never a mix, and the screen says which.
+        Store.BeginSave();
         for (int i = 0; i <= totalPages; i++)
         {
             var page = calibrationValues[i];
@@ -152,8 +164,15 @@ public sealed class BookCalibration : Component
         }
         for (int i = 0; i <= totalPages; i++)
             Store.SetFloat(RangeGrades.NoiseKey(bookId, i), pageNoise[i]);
-        Stored?.Invoke(this);
-        SetText(labelText, EndText);
+        if (Store.EndSave($"The calibration of {bookId}"))
+        {
+            Stored?.Invoke(this);
+            SetText(labelText, EndText);
+        }
+        else
+        {
+            SetText(labelText, NotKeptText);
+        }
         yield return Wait.Seconds(ThanksSeconds);
         slideEffect?.effectDown();
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Halaman.Book.Core;
+using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI.Controls;
 
@@ -31,6 +32,7 @@ public sealed class CalibrationBookPicker : Component, IBookIdentity
     public Label? rangesText;
 
     /// <summary>The index of the book picked last, -1 before the first pick.</summary>
+    [RuntimeState]
     public int selected = -1;
 
     /// <summary>The picked book, or the first one before any pick, so the virtual book under the phone matches.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Halaman.Book.Core;
+using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI;
 using Halaman.Engine.UI.Controls;
@@ -29,6 +30,7 @@ public sealed class ConfigMangnet : Component, IBookIdentity
     public InputField? page3_4;
     public InputField? page5_6;
     public InputField? page7_8;
+    [RuntimeState]
     public int calibValue;
 
     /// <summary>

@@ -1,6 +1,7 @@
 using Halaman.Book.Core;
 using Halaman.Book.Effects;
 using Halaman.Engine.Input;
+using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
 
 namespace Halaman.Book.Calibration;
@@ -45,18 +46,32 @@ public sealed class MagneticValue : Component, IBookIdentity
     /// <summary>The book the detector reads, so the host can lay the phone on the matching virtual book.</summary>
     public string bookId = "";
 
+    [RuntimeState]
+
     public SceneObject? mainMenuPanel;
+    [RuntimeState]
     public SceneObject? loadingPanel;
+    [RuntimeState]
     public int magnetValue;
+    [RuntimeState]
     public int calibrationValue;
+    [RuntimeState]
     public int page;
+    [RuntimeState]
     public int pageBefore;
+    [RuntimeState]
     public int currentPage;
+    [RuntimeState]
     public bool calibrationStatus;
+    [RuntimeState]
     public bool delayStatus;
+    [RuntimeState]
     public float delay;
+    [RuntimeState]
     public int confirmingPage = -1;
+    [RuntimeState]
     public int confirmingPage2 = -1;
+    [RuntimeState]
     public int pageTransitionGauge;
 
     string IBookIdentity.BookId => bookId;

@@ -2,6 +2,7 @@ using System.Collections;
 using Halaman.Engine.Animation;
 using Halaman.Engine.Audio;
 using Halaman.Engine.Routines;
+using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
 
 namespace Halaman.Book.Effects;
@@ -29,6 +30,8 @@ public sealed class TriggerAnimationAndSound : Component
         public AudioClip? audio;
         public EndAfter endAfter = EndAfter.ANIMATION;
     }
+
+    [RuntimeState]
 
     public bool theEnd;
     public KeyframeAnimator? animatedObject;

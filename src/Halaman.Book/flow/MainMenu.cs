@@ -1,6 +1,7 @@
 using System.Collections;
 using Halaman.Engine.Audio;
 using Halaman.Engine.Routines;
+using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI;
 
@@ -32,7 +33,9 @@ public sealed class MainMenu : Component
     public SceneObject? particleEffect;
     public AudioPlayer? vo;
     public AudioPlayer? bgm;
+    [RuntimeState]
     public bool allowToTap;
+    [RuntimeState]
     public bool isTapped;
 
     protected override void OnCreate()

@@ -1,6 +1,7 @@
 using System.Collections;
 using Halaman.Engine.Platform;
 using Halaman.Engine.Routines;
+using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI.Controls;
 
@@ -30,11 +31,17 @@ public sealed class NFC : Component
     public Label? tag_output_text;
 
     /// <summary>While true, polling is off.</summary>
+    [RuntimeState]
     public bool tagFound;
 
+    [RuntimeState]
+
     public string tagID = "";
+    [RuntimeState]
     public AndroidActivity? mActivity;
+    [RuntimeState]
     public AndroidIntent? mIntent;
+    [RuntimeState]
     public string? sAction = "";
 
     public event OnScan? OnScanFinish;

@@ -1,3 +1,4 @@
+using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
 
 namespace Halaman.Book.Flow;
@@ -19,6 +20,7 @@ public sealed class ScanNFCBook : Component
     public SceneCode[] sceneCode = [];
 
     /// <summary>The first NFC reader of the scene, found when this component is created.</summary>
+    [RuntimeState]
     public NFC? scanner;
 
     protected override void OnCreate() => scanner = FindFirst<NFC>();

@@ -1,4 +1,5 @@
 using Halaman.Engine.Platform;
+using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
 
 namespace Halaman.Book.Flow;
@@ -16,6 +17,7 @@ public sealed class SelectBook : Component
 
     public QrScannerController? qrController;
     public SceneObject? scanAnimation;
+    [RuntimeState]
     public bool allowedToScan;
 
     protected override void OnActivate()

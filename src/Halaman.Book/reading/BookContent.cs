@@ -1,5 +1,6 @@
 using System.Collections;
 using Halaman.Engine.Audio;
+using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
 
 namespace Halaman.Book.Reading;
@@ -28,9 +29,13 @@ public sealed class BookContent : Component
     }
 
     public BookAnimationAndSound[] content = [];
+    [RuntimeState]
     public AudioPlayer voSource = null!;
+    [RuntimeState]
     public AudioPlayer bgmSource = null!;
+    [RuntimeState]
     public SceneObject? currentAnimatedObject;
+    [RuntimeState]
     public bool isInited;
 
     protected override void OnCreate()

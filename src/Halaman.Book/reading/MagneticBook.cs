@@ -5,6 +5,7 @@ using System.Text;
 using Halaman.Book.Core;
 using Halaman.Book.Grading;
 using Halaman.Engine.Routines;
+using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI.Controls;
 
@@ -15,10 +16,10 @@ namespace Halaman.Book.Reading;
 /// compares the reading relative to its base with the page thresholds built from the
 /// book's stored page values, accepts a page change after eleven frames with the same
 /// candidate, and shows that page's content and label. It also starts and stops reading,
-/// returns to the title screen when the phone is picked up, and hosts calibration mode,
-/// which records one page's value by hand while reading.
+/// returns to the title screen when the phone is picked up, and hosts calibration mode
+/// (MagneticBook.Calibration.cs), which records one page's value by hand while reading.
 /// </summary>
-public sealed class MagneticBook : Component, IBookIdentity
+public sealed partial class MagneticBook : Component, IBookIdentity
 {
     /// <summary>The scene the controller goes back to when the phone is moved off the book.</summary>
     public const string TitleScene = "MainMenu";
@@ -38,20 +39,17 @@ public sealed class MagneticBook : Component, IBookIdentity
     /// <summary>Seconds between PlayBook and the start of page detection.</summary>
     public const float WarmUpSeconds = 5f;
 
-    /// <summary>Seconds calibration mode waits after the last page step before it stores the value.</summary>
-    public const float CalibrationSeconds = 5f;
+    /// <summary>Shown on the loading panel when START was pressed with the book open at a spread rather than its cover.</summary>
+    public const string OffCoverHint = "Buku belum tertutup.\nTutup buku ke sampulnya,\nlalu bacaan mulai sendiri.";
 
     /// <summary>
-    /// Calibration mode: how far (in µT) the reading may fall below the largest one recorded
-    /// before the book counts as turned away from where that reading was taken. A page lying
-    /// still varies by the sensor's noise, about a microtesla; a larger fall is a page turn, and
-    /// the recording starts afresh from it, so a step made before the book is turned to the
-    /// page still records the page's own value.
+    /// START off the cover: how many noise widths (the cover's calibrated sigma) the reading may
+    /// lie from the cover's expected reading and still count as the book closed to its cover.
     /// </summary>
-    public const int TurnedAwayMargin = 5;
+    public const float CoverNoiseWidths = 3f;
 
-    /// <summary>Shown on the loading panel when START was pressed with the book open at a spread rather than its cover.</summary>
-    public const string OffCoverHint = "Buku belum tertutup.\nTutup buku ke sampulnya,\nsentuh STOP, lalu START lagi.";
+    /// <summary>The noise width used for a cover whose calibration kept none, in µT: a phone's typical sigma.</summary>
+    public const float DefaultCoverSigma = 1.5f;
 
     /// <summary>One page of the book: its content and the label the reader sees.</summary>
     public sealed class ContentManager
@@ -78,36 +76,55 @@ public sealed class MagneticBook : Component, IBookIdentity
     public Label? loadingPanelText;
     public ContentManager[] contents = [];
 
+    [RuntimeState]
+
     public bool isPlaying;
+    [RuntimeState]
     public int magnetValue;
+    [RuntimeState]
     public int baseValue;
+    [RuntimeState]
     public int calibrationValue;
+    [RuntimeState]
     public int currentPage;
+    [RuntimeState]
     public int prevPage;
+    [RuntimeState]
     public int pageConfirm1 = -1;
+    [RuntimeState]
     public int pageConfirm2 = -1;
+    [RuntimeState]
     public int pageTransitionGauge;
+    [RuntimeState]
     public float delay;
+    [RuntimeState]
     public bool isCalibrating;
+    [RuntimeState]
     public float[]? offsets;
+    [RuntimeState]
     public Vector3 currentAccelerometer;
+    [RuntimeState]
     public bool startAccelero;
+    [RuntimeState]
     public Dictionary<int, int> valueToPageDict = new();
+    [RuntimeState]
     public Dictionary<int, int> pageToValueDict = new();
+    [RuntimeState]
     public List<int> valueOrder = new();
 
     private string? loadingTextAsMade;
     // Set by the first PlayBook: until then there is no base, and a relative reading means nothing.
     private bool baseTaken;
-    private bool followingFall;
-
-    // The spread of the readings behind the value being recorded, kept beside it when stored.
-    private NoiseMeter calibrationNoise;
-    private int countdownShown = int.MinValue;
-
-    private static readonly string[] CountdownTexts =
-        Enumerable.Range(0, (int)CalibrationSeconds + 2).Select(i => "Calibrating in\n" + Decimal(i)).ToArray();
     private (int Reading, int Page)? debugShown;
+    // START was pressed off the cover: detection waits, showing the hint, until the reading
+    // falls by the matched spread's value to where the cover should read.
+    private bool waitingForCover;
+    private bool warmedUp;
+    private long coverExpected;
+    private float coverTolerance;
+
+    /// <summary>START was pressed with the book open; reading starts once it is closed to the cover.</summary>
+    public bool WaitingForCover => waitingForCover;
 
     /// <summary>The reading relative to the base captured by PlayBook, saturated rather than wrapped.</summary>
     public int RelativeReading => MagnetValue.Relative(magnetValue, baseValue);
@@ -140,8 +157,24 @@ public sealed class MagneticBook : Component, IBookIdentity
             return;
         }
 
+        if (waitingForCover && Math.Abs(magnetValue - coverExpected) <= coverTolerance)
+            CoverClosed();
+
         if (isPlaying)
             CheckPage();
+    }
+
+    // The book lies closed on its cover: the base is taken here, and reading starts (at once
+    // when the warm-up is over, else when it ends).
+    private void CoverClosed()
+    {
+        waitingForCover = false;
+        baseValue = magnetValue;
+        Log.Write("Book closed to the cover: reading starts");
+        if (loadingPanelText != null)
+            loadingPanelText.Text = loadingTextAsMade ?? loadingPanelText.Text;
+        if (warmedUp)
+            isPlaying = true;
     }
 
     /// <summary>
@@ -163,9 +196,21 @@ public sealed class MagneticBook : Component, IBookIdentity
         baseValue = magnetValue;
         baseTaken = true;
         LoadCalibrationData();
-        ShowStartHint(NearestSpreadAtStart());
+        int nearest = NearestSpreadAtStart();
+        ShowStartHint(nearest);
+        waitingForCover = nearest > 0;
+        if (waitingForCover)
+        {
+            // Reading on this base would take the open spread for the cover: it waits.
+            isPlaying = false;
+            coverExpected = (long)magnetValue - ((long)pageToValueDict[nearest] - pageToValueDict[0]);
+            float sigma = Store.HasKey(CalibrationGrades.NoiseKey(bookId, 0)) ? Store.GetFloat(CalibrationGrades.NoiseKey(bookId, 0), DefaultCoverSigma) : DefaultCoverSigma;
+            // One more for the truncation of both readings to whole microtesla.
+            coverTolerance = CoverNoiseWidths * (float.IsFinite(sigma) && sigma > 0 ? sigma : DefaultCoverSigma) + 1f;
+        }
         currentAccelerometer = Sensors.Acceleration;
         startAccelero = true;
+        warmedUp = false;
         StartRoutine(StartDetectionAfterWarmUp());
     }
 
@@ -198,8 +243,7 @@ public sealed class MagneticBook : Component, IBookIdentity
         return nearest;
     }
 
-    // Detection goes on as ever (the base is what START took); the reader is only told how to
-    // start again on the cover.
+    // The hint stays until the book is closed to its cover (or STOP).
     private void ShowStartHint(int nearestPage)
     {
         bool offCover = nearestPage > 0;
@@ -212,7 +256,9 @@ public sealed class MagneticBook : Component, IBookIdentity
     private IEnumerator StartDetectionAfterWarmUp()
     {
         yield return Wait.Seconds(WarmUpSeconds);
-        isPlaying = true;
+        warmedUp = true;
+        if (!waitingForCover)
+            isPlaying = true;
     }
 
     /// <summary>
@@ -223,6 +269,7 @@ public sealed class MagneticBook : Component, IBookIdentity
     public void StopBook()
     {
         isPlaying = false;
+        waitingForCover = false;
         // The warm-up is the controller's only routine.
         StopAllRoutines();
         loadingPanel?.SetActive(false);
@@ -343,152 +390,6 @@ public sealed class MagneticBook : Component, IBookIdentity
             // In 64 bits, so that values at opposite ends of the int range cannot wrap to a negative gap.
             offsets[i] = i + 1 < n ? (float)(((long)valueOrder[i + 1] - valueOrder[i]) / 3) : TopMargin;
         }
-    }
-
-    // ---- calibration mode ----
-
-    /// <summary>
-    /// Switches calibration mode. Switching it on starts recording the largest relative
-    /// reading; switching it off stores that value for the page on screen and rebuilds the
-    /// table. With no page on screen (reading has not found one yet) nothing is stored: the
-    /// value belongs to no page. Nor before the first START: with no base reading taken the
-    /// value would be the raw field, and stored beside base-relative values it would make
-    /// the book misread its pages.
-    /// </summary>
-    public void ToggleClaibrationCLick()
-    {
-        delay = 0;
-        isCalibrating = !isCalibrating;
-        ShowCalibrationControls(isCalibrating);
-        if (isCalibrating)
-        {
-            calibrationValue = RelativeReading;
-            followingFall = false;
-            calibrationNoise.Reset();
-            calibrationNoise.Add(calibrationValue);
-        }
-        else
-        {
-            if (currentPage < 0 || currentPage >= contents.Length)
-                Log.Write("Calibration not stored: no page is open");
-            else if (!baseTaken)
-                Log.Write("Calibration not stored: reading has not started");
-            else
-            {
-                // The value, its noise and the cover's reading are one save to the reader: a
-                // store that cannot keep them says so once, and the writes after a failed one are
-                // not tried (a read-only or locked store refuses them all alike).
-                Store.BeginSave();
-                bool kept = Store.SetInt(BookKeys.PageValue(bookId, currentPage), calibrationValue);
-                if (kept && currentPage == 0)
-                    kept = Store.SetInt(BookKeys.CoverReading(bookId), MagnetValue.Absolute(calibrationValue, baseValue));
-                if (kept)
-                    StoreNoise();
-                Store.EndSave($"The calibration of spread {PageLabelOf(currentPage)} of {bookId}");
-            }
-            LoadCalibrationData();
-            if (currentPage >= 0 && currentPage < contents.Length)
-                FindFirst<CalibrationSummary>()?.ShowPageValues(bookId, PageLabels());
-        }
-    }
-
-    /// <summary>Calibration mode: shows the next page and restarts the countdown and the recording.</summary>
-    public void CalibratorNextClick()
-    {
-        // A book without pages has nothing to step to.
-        if (contents.Length == 0)
-            return;
-        RestartRecording();
-        currentPage = Math.Min(currentPage + 1, contents.Length - 1);
-        ChangePage();
-    }
-
-    /// <summary>Calibration mode: shows the previous page and restarts the countdown and the recording.</summary>
-    public void CalibratorPrevClick()
-    {
-        if (contents.Length == 0)
-            return;
-        RestartRecording();
-        currentPage = Math.Max(currentPage - 1, 0);
-        ChangePage();
-    }
-
-    // Each step starts the page's value afresh, as switching the mode on does: a peak read
-    // on the page shown before the step is not that page's, and keeping it would store the
-    // same value for two pages, leaving the higher one undetectable. The countdown then keeps
-    // the largest reading, starting afresh when the reading falls away (the book being turned).
-    private void RestartRecording()
-    {
-        delay = 0;
-        calibrationValue = RelativeReading;
-        followingFall = false;
-        calibrationNoise.Reset();
-        calibrationNoise.Add(calibrationValue);
-    }
-
-    // Without two readings behind the value (the mode switched off at once) there is no noise
-    // to keep, and an older one would misjudge the new value.
-    private void StoreNoise()
-    {
-        string key = CalibrationGrades.NoiseKey(bookId, currentPage);
-        if (calibrationNoise.Count >= 2)
-            Store.SetFloat(key, calibrationNoise.Sigma);
-        else
-            Store.Delete(key);
-    }
-
-    private string PageLabelOf(int page) => contents[page]?.pageNumber is { Length: > 0 } label ? label : page.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    /// <summary>The labels of the pages, in page order.</summary>
-    public List<string> PageLabels()
-    {
-        var labels = new List<string>(contents.Length);
-        foreach (var page in contents)
-            labels.Add(page?.pageNumber ?? "");
-        return labels;
-    }
-
-    private void CalibrationCountdown()
-    {
-        delay += Time.DeltaTime;
-        int r = RelativeReading;
-        if (r > calibrationValue)
-        {
-            calibrationValue = r;
-            followingFall = false;
-            calibrationNoise.AddPeak(r);
-        }
-        else if (followingFall || (long)calibrationValue - r > TurnedAwayMargin)
-        {
-            // Turned away: follow the reading down until it stops falling, then keep the largest again.
-            calibrationValue = r;
-            followingFall = true;
-            calibrationNoise.Reset();
-            calibrationNoise.Add(r);
-        }
-        else
-        {
-            calibrationNoise.Add(r);
-        }
-        if (calibrationLoadingText != null)
-        {
-            // Written only when the seconds shown change, from texts made once: this runs every frame.
-            int left = (int)(CalibrationSeconds + 1 - delay);
-            if (left != countdownShown)
-            {
-                countdownShown = left;
-                calibrationLoadingText.Text = left >= 0 && left < CountdownTexts.Length ? CountdownTexts[left] : "Calibrating in\n" + Decimal(left);
-            }
-        }
-        if (delay >= CalibrationSeconds)
-            ToggleClaibrationCLick();
-    }
-
-    private void ShowCalibrationControls(bool show)
-    {
-        nextBtn?.SceneObject.SetActive(show);
-        prevBtn?.SceneObject.SetActive(show);
-        calibrationLoadingText?.SceneObject.SetActive(show);
     }
 
     internal static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -3,6 +3,7 @@ using System.Globalization;
 using Halaman.Book.Core;
 using Halaman.Book.Grading;
 using Halaman.Engine.Routines;
+using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI.Controls;
 
@@ -29,8 +30,11 @@ public sealed class MagneticBookCalibration : Component
 
     public Label? infoText;
     public Button? startBtn;
+    [RuntimeState]
     public MagneticBook? magneticBook;
+    [RuntimeState]
     public int currentContent = -1;
+    [RuntimeState]
     public int baseValue;
 
     /// <summary>"Open the page" text for the first page; its label has a blank on both sides inside the colour tag.</summary>

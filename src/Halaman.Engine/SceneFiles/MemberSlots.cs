@@ -7,9 +7,10 @@ namespace Halaman.Engine.SceneFiles;
 /// <summary>One public field or settable public property a scene file can set, with its typed accessors.</summary>
 internal sealed class MemberSlot
 {
-    public MemberSlot(string name, Type type, Func<object, object?> get, Action<object, object?> set, SceneRangeAttribute? range = null)
+    public MemberSlot(string name, Type type, Func<object, object?> get, Action<object, object?> set, SceneRangeAttribute? range = null, bool runtimeState = false)
     {
         Name = name;
+        IsRuntimeState = runtimeState;
         Type = type;
         Get = get;
         Set = set;
@@ -20,6 +21,9 @@ internal sealed class MemberSlot
     public SceneRangeAttribute? Range { get; }
 
     public string Name { get; }
+
+    /// <summary>The member holds run-time state: readable, but a scene file may not set it.</summary>
+    public bool IsRuntimeState { get; }
 
     public Type Type { get; }
 
@@ -47,9 +51,10 @@ internal static class MemberSlots
             if (f.IsInitOnly || f.IsLiteral)
                 continue;
             var range = f.GetCustomAttribute<SceneRangeAttribute>();
+            bool runtime = f.IsDefined(typeof(RuntimeStateAttribute));
             slots.TryAdd(f.Name, type.IsValueType
-                ? new MemberSlot(f.Name, f.FieldType, f.GetValue, f.SetValue, range)
-                : new MemberSlot(f.Name, f.FieldType, CompileGet(f), CompileSet(f), range));
+                ? new MemberSlot(f.Name, f.FieldType, f.GetValue, f.SetValue, range, runtime)
+                : new MemberSlot(f.Name, f.FieldType, CompileGet(f), CompileSet(f), range, runtime));
         }
         foreach (var p in type.GetProperties(flags))
         {
@@ -58,9 +63,10 @@ internal static class MemberSlots
             if (slots.ContainsKey(p.Name))
                 continue;
             var range = p.GetCustomAttribute<SceneRangeAttribute>();
+            bool runtime = p.IsDefined(typeof(RuntimeStateAttribute));
             slots[p.Name] = type.IsValueType
-                ? new MemberSlot(p.Name, p.PropertyType, p.GetValue, p.SetValue, range)
-                : new MemberSlot(p.Name, p.PropertyType, CompileGet(p), CompileSet(p), range);
+                ? new MemberSlot(p.Name, p.PropertyType, p.GetValue, p.SetValue, range, runtime)
+                : new MemberSlot(p.Name, p.PropertyType, CompileGet(p), CompileSet(p), range, runtime);
         }
         return slots;
     }

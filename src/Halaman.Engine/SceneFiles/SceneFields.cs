@@ -53,8 +53,10 @@ internal static class SceneFields
                     reader.Read(component, prop.Value, inner, load);
                     continue;
                 }
-                throw load.Fail(inner, UnknownMember(type, prop.Name, slots.Keys));
+                throw load.Fail(inner, UnknownMember(type, prop.Name, slots));
             }
+            if (slot.IsRuntimeState)
+                throw load.Fail(inner, $"\"{prop.Name}\" is runtime state of {type.Name}, which the component sets itself; it is not a scene setting. Remove the key");
             object? value = load.Values.Convert(prop.Value, slot.Type, inner, prop.Name, SceneValues.IsRecord(slot.Type) ? slot.Get(target) : null);
             if (slot.Range != null)
                 CheckRange(load, slot.Range, value, prop, inner);
@@ -94,9 +96,11 @@ internal static class SceneFields
         return null;
     }
 
-    private static string UnknownMember(Type type, string name, IEnumerable<string> known)
+    private static string UnknownMember(Type type, string name, IReadOnlyDictionary<string, MemberSlot> slots)
     {
-        var names = known.Where(k => k != nameof(Component.Enabled)).Order(StringComparer.OrdinalIgnoreCase).ToList();
+        // Runtime state is neither listed nor suggested: a file cannot set it anyway.
+        var names = slots.Values.Where(s => s.Name != nameof(Component.Enabled) && !s.IsRuntimeState)
+            .Select(s => s.Name).Order(StringComparer.OrdinalIgnoreCase).ToList();
         var near = NameHints.Closest(name, names);
         if (near != null)
             return $"{type.Name} has no field \"{name}\". Did you mean \"{near}\"? Names are case-sensitive";

@@ -203,6 +203,21 @@ public class HeadlessRunTests
         Assert.DoesNotContain("   at ", error);
     }
 
+    [Theory]
+    [InlineData("MagneticBook", "currentPage", "2")]
+    [InlineData("MagneticBook", "pageConfirm1", "0")]
+    [InlineData("BookContent", "isInited", "true")]
+    public void A_scene_file_that_sets_runtime_state_is_refused_naming_the_field(string type, string field, string value)
+    {
+        using var dir = ProbeAssets();
+        string file = dir.File("mine.scene.json", $$"""{ "name": "Mine", "objects": [ { "name": "A", "components": [ { "type": "{{type}}", "{{field}}": {{value}} } ] } ] }""");
+        var (code, _, error) = Run("run", "--headless", "--assets", dir.Combine("assets"), "--data-dir", dir.Combine("data"),
+            "--frames", "3", "--scene-file", file);
+        Assert.Equal(2, code);
+        Assert.Contains($"at $.objects[0].components[0].{field} (object \"A\"): \"{field}\" is runtime state of {type}", error);
+        Assert.Contains("it is not a scene setting", error);
+    }
+
     [Fact]
     public void A_recorded_session_replays_into_the_same_recording_and_iio_sensors_record_too()
     {

@@ -251,6 +251,11 @@ public sealed class SceneFileLoaderTests : IDisposable
           $"Scene file \"{File}\", at $.objects[0].components[0].fixedValue (object \"Canvas\"): Everything has no field \"fixedValue\". Its fields are: accel, anyComponent, big, bookId, button, clip, count, distance, entries, flag, Gauge, images, label, maybe, numbers, pair, panel, picture, pressed, ratio, showAfter, side, single, speed, table, tint, untouched." },
         { Comp("""{ "type": "Everything", "single": { "loop": true } }"""),
           $"Scene file \"{File}\", at $.objects[0].components[0].single.loop (object \"Canvas\"): Entry has no field \"loop\". Its fields are: animatedObject, loopBgm, side, voClip." },
+        // Runtime state: refused by name, and neither listed nor suggested for a misspelt key
+        { Comp("""{ "type": "Other", "lastHit": 1 }"""),
+          $"Scene file \"{File}\", at $.objects[0].components[0].lastHit (object \"Canvas\"): \"lastHit\" is runtime state of Other, which the component sets itself; it is not a scene setting. Remove the key." },
+        { Comp("""{ "type": "Other", "lastHt": 1 }"""),
+          $"Scene file \"{File}\", at $.objects[0].components[0].lastHt (object \"Canvas\"): Other has no field \"lastHt\". Its fields are: hits." },
         // Wrong type
         { Comp("""{ "type": "Label", "FontSize": "big" }"""),
           $"Scene file \"{File}\", at $.objects[0].components[0].FontSize (object \"Canvas\"): \"FontSize\" takes a number, such as 1.5, not the text \"big\". Change the value to that form." },

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halaman.Engine.Assets;
 using Halaman.Engine.Audio;
+using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI;
 using Halaman.Engine.UI.Controls;
@@ -74,6 +75,9 @@ public sealed class Everything : Component
 public sealed class Other : Component
 {
     public int hits;
+
+    [RuntimeState]
+    public int lastHit;
 
     public void Hit() => hits++;
 }
