@@ -31,7 +31,8 @@ public sealed class AppSession : IDisposable
         Options = options;
         Store = store;
         AssetsRoot = assetsRoot;
-        Runtime = new Runtime(store) { ExceptionPolicy = ExceptionPolicy.Log };
+        Bounds = new Books.BoundsDefaults(store);
+        Runtime = new Runtime(Bounds) { ExceptionPolicy = ExceptionPolicy.Log };
         // The calibration ranges live in this run's store whichever scene reads them first.
         Halaman.Book.Calibration.CalibrationData.UseStore(store);
         Runtime.App.IsDebugBuild = options.Debug;
@@ -50,6 +51,15 @@ public sealed class AppSession : IDisposable
     }
 
     public HostOptions Options { get; }
+
+    /// <summary>The store as components see it: a fixed-layout book's manifest bounds stand in for thresholds it does not hold.</summary>
+    public Books.BoundsDefaults Bounds { get; }
+
+    /// <summary>The installed books.</summary>
+    public Books.BookLibrary Library { get; private set; } = Books.BookLibrary.Empty;
+
+    /// <summary>The scenes the run registered.</summary>
+    public SceneSet? Scenes { get; private set; }
 
     public Runtime Runtime { get; }
 
@@ -189,8 +199,14 @@ public sealed class AppSession : IDisposable
             owned.Add(recorder);
         }
 
-        var scenes = SceneSetup.Register(Runtime, AssetsRoot, Options.Scene, Options.SceneFile);
+        var scenes = SceneSetup.Register(Runtime, AssetsRoot, Options);
+        Scenes = scenes;
         StartScene = scenes.StartScene;
+        Library = scenes.Library;
+        Halaman.Book.Flow.BookLookup.Use(Runtime, Library);
+        // The threshold keys are one set for the app: until a fixed-layout book is opened, the
+        // first installed one with bounds lends them, so the threshold editor starts from them.
+        Bounds.Bounds = Library.Books.FirstOrDefault(b => b.Manifest.bounds != null)?.Manifest.bounds;
         Runtime.SceneLoaded += OnSceneLoaded;
         Runtime.FrameEnded += FollowBook;
         // The window opens and its fonts load meanwhile: the start scene's assets decode on worker threads.
@@ -229,6 +245,17 @@ public sealed class AppSession : IDisposable
                 Camera.ShowPicture(CameraPicture.Load(path), Path.GetFileName(path));
                 return;
             }
+            if (source.StartsWith("frames:", StringComparison.Ordinal) && source.Length > "frames:".Length)
+            {
+                var frames = CameraFrames.Open(source["frames:".Length..]);
+                Camera.AttachFrames(frames);
+                playedFrames = frames;
+                framesFrom = Runtime.Time.SinceStart;
+                Runtime.FrameEnded += PlayFrames;
+                Runtime.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Camera: {frames.Count} frames from {frames.Name} at {frames.Fps:0.##} frames/s."));
+                return;
+            }
             int index = 0;
             if (source == "webcam" || (source.StartsWith("webcam:", StringComparison.Ordinal)
                 && int.TryParse(source["webcam:".Length..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out index)))
@@ -243,8 +270,14 @@ public sealed class AppSession : IDisposable
         {
             throw new UsageException("--camera: " + ex.Message);
         }
-        throw new UsageException($"--camera takes virtual, image:FILE (a PNG or JPEG), webcam or webcam:N, not '{source}'.");
+        throw new UsageException($"--camera takes virtual, image:FILE (a PNG or JPEG), frames:FOLDER[,FPS], webcam or webcam:N, not '{source}'.");
     }
+
+    private CameraFrames? playedFrames;
+    private double framesFrom;
+
+    // The frame folder follows the run's own clock, so a headless run sees the same frame on the same frame every time.
+    private void PlayFrames() => playedFrames?.Play(Camera, Runtime.Time.SinceStart - framesFrom);
 
     private ISensorSource OpenSensorSource()
     {
@@ -310,6 +343,8 @@ public sealed class AppSession : IDisposable
         // A new screen of the app starts from the launch intent: a tag read on the title must
         // not send the reader straight back into the book when they return to the title.
         Runtime.Android.ResetIntent();
+        if (Library.ByScene(scene.Name) is { Manifest.detection: Books.DetectionKind.Fixed } fixedBook)
+            Bounds.Bounds = fixedBook.Manifest.bounds;
         identity = BookProfiles.IdentityOf(scene);
         identityId = identity?.BookId;
         UseBook(scene.Name, identityId);
@@ -338,6 +373,19 @@ public sealed class AppSession : IDisposable
             return;
         // A scene file given on the command line keeps its profile in its own book folder.
         string? sceneFile = Options.SceneFile != null && sceneName == StartScene ? Options.SceneFile : null;
+        var installed = Library.ById(id);
+        if (installed?.Profile is { } own)
+        {
+            var virtualBook = new VirtualBook(own, Options.Seed);
+            bookId = id;
+            Sensors.Source = virtualBook;
+            BookChanged?.Invoke(virtualBook);
+            WarnOfSpreadCount(installed.ManifestPath, own.Spreads.Count);
+            return;
+        }
+        // A book folder may keep its profile beside its manifest, as BOOKID.book.json.
+        if (installed != null && sceneFile == null)
+            sceneFile = Path.Combine(installed.Folder, ManifestFileStem);
         string? path;
         try
         {
@@ -369,6 +417,9 @@ public sealed class AppSession : IDisposable
             Runtime.Log.Error(ex.Message);
         }
     }
+
+    // BookProfiles looks for BOOKID.book.json beside a scene file; a book folder's is found the same way.
+    private const string ManifestFileStem = "book.scene.json";
 
     // A profile made for another book shape is easy to miss: the prompt then asks for spreads
     // the virtual book cannot turn to, or some spreads are never read.
@@ -402,6 +453,7 @@ public sealed class AppSession : IDisposable
     {
         Runtime.SceneLoaded -= OnSceneLoaded;
         Runtime.FrameEnded -= FollowBook;
+        Runtime.FrameEnded -= PlayFrames;
         for (int i = owned.Count - 1; i >= 0; i--)
             owned[i].Dispose();
         owned.Clear();

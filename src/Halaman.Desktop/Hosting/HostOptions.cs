@@ -13,6 +13,15 @@ public sealed record HostOptions
 
     public string? SceneFile { get; init; }
 
+    /// <summary>A book folder to open directly (<c>--book</c>).</summary>
+    public string? Book { get; init; }
+
+    /// <summary>More folders of book folders (<c>--books</c>, repeatable), besides assets/books and the user's books folder.</summary>
+    public IReadOnlyList<string> Books { get; init; } = [];
+
+    /// <summary>Where the user's own books are looked for; null for $XDG_DATA_HOME/halaman/books.</summary>
+    public string? UserBooks { get; init; }
+
     public string? DataDir { get; init; }
 
     public string? AssetsDir { get; init; }
@@ -24,7 +33,7 @@ public sealed record HostOptions
 
     public int Seed { get; init; } = 1;
 
-    /// <summary>What the phone's camera looks at: "virtual" (a table the book's card is held over), "image:FILE", "webcam" or "webcam:N".</summary>
+    /// <summary>What the phone's camera looks at: "virtual" (a table the book's card is held over), "image:FILE", "frames:FOLDER[,FPS]", "webcam" or "webcam:N".</summary>
     public string Camera { get; init; } = "virtual";
 
     /// <summary>Run as a plain desktop instead of an emulated phone: no phone runtime, so the NFC path stays idle.</summary>
