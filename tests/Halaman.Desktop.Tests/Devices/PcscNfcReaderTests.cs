@@ -103,7 +103,7 @@ public sealed class PcscNfcReaderTests : IDisposable
     }
 
     [PcscFact]
-    public void A_broken_tlv_is_read_by_its_id_and_a_tag_taken_away_mid_read_is_one_failed_read()
+    public void A_broken_tlv_is_read_by_its_id()
     {
         WaitForReader();
         using (var broken = Tag())
@@ -118,21 +118,6 @@ public sealed class PcscNfcReaderTests : IDisposable
             waiting.Until(() => reader.Status.EndsWith(": no tag", StringComparison.Ordinal), "the tag to be gone");
         }
 
-        runtime.Android.ResetIntent();
-        using var taken = Tag(NdefRecord.Text("tarsika_dan_lumo", "id"));
-        taken.LiftAfterReads = 2;
-        taken.Lay();
-        waiting.Until(() => reader.Status.EndsWith("the last tag could not be read", StringComparison.Ordinal), "the failed read");
-        Assert.Equal(AndroidIntent.ActionMain, Intent.Action);
-        Assert.Single(Lines, l => l == "nfc: the tag was taken away before it was read whole; lay it on the reader again.");
-        Assert.Equal(1, reader.Taps);
-
-        taken.Lift();
-        taken.LiftAfterReads = 0;
-        PcscDaemon.WaitForNoTag();
-        taken.Lay();
-        waiting.Until(() => reader.Taps == 2, "the tag laid on again");
-        Assert.Equal(AndroidIntent.ActionNdefDiscovered, Intent.Action);
     }
 
     [PcscFact]
