@@ -58,6 +58,9 @@ public sealed class AppSession : IDisposable
     /// <summary>The installed books.</summary>
     public Books.BookLibrary Library { get; private set; } = Books.BookLibrary.Empty;
 
+    /// <summary>Follows the saved files of the book or scene file the run started in; null for a run of the app's own scenes.</summary>
+    public SceneReloader? Reloader { get; private set; }
+
     /// <summary>The scenes the run registered.</summary>
     public SceneSet? Scenes { get; private set; }
 
@@ -209,6 +212,14 @@ public sealed class AppSession : IDisposable
         Bounds.Bounds = Library.Books.FirstOrDefault(b => b.Manifest.bounds != null)?.Manifest.bounds;
         Runtime.SceneLoaded += OnSceneLoaded;
         Runtime.FrameEnded += FollowBook;
+        string? folder = scenes.StartBook ?? (scenes.StartFile != null && Options.SceneFile != null ? Path.GetDirectoryName(scenes.StartFile) : null);
+        if (folder != null)
+        {
+            // A headless run repeats exactly: it follows no files unless told (tests drive Changed).
+            Reloader = new SceneReloader(Runtime, folder, StartScene, watch: Options.FollowSaves);
+            owned.Add(Reloader);
+            Runtime.FrameEnded += Reloader.Poll;
+        }
         // The window opens and its fonts load meanwhile: the start scene's assets decode on worker threads.
         prefetch = SceneSetup.Prefetch(scenes);
     }
@@ -453,6 +464,8 @@ public sealed class AppSession : IDisposable
     {
         Runtime.SceneLoaded -= OnSceneLoaded;
         Runtime.FrameEnded -= FollowBook;
+        if (Reloader != null)
+            Runtime.FrameEnded -= Reloader.Poll;
         Runtime.FrameEnded -= PlayFrames;
         for (int i = owned.Count - 1; i >= 0; i--)
             owned[i].Dispose();
