@@ -202,7 +202,13 @@ public sealed class AppSession : IDisposable
             owned.Add(recorder);
         }
 
-        var scenes = SceneSetup.Register(Runtime, AssetsRoot, Options);
+        // A fixed-layout book's bounds are lent to the store's view as it is built, so its
+        // components read them from their first step on.
+        var scenes = SceneSetup.Register(Runtime, AssetsRoot, Options, built =>
+        {
+            if (built.Manifest.detection == Books.DetectionKind.Fixed)
+                Bounds.Bounds = built.Manifest.bounds;
+        });
         Scenes = scenes;
         StartScene = scenes.StartScene;
         Library = scenes.Library;
@@ -354,8 +360,6 @@ public sealed class AppSession : IDisposable
         // A new screen of the app starts from the launch intent: a tag read on the title must
         // not send the reader straight back into the book when they return to the title.
         Runtime.Android.ResetIntent();
-        if (Library.ByScene(scene.Name) is { Manifest.detection: Books.DetectionKind.Fixed } fixedBook)
-            Bounds.Bounds = fixedBook.Manifest.bounds;
         identity = BookProfiles.IdentityOf(scene);
         identityId = identity?.BookId;
         UseBook(scene.Name, identityId);
