@@ -296,7 +296,7 @@ public static class CommandLine
 
     private static int MakeQr(string text, string file)
     {
-        if (VirtualCamera.TextProblem(text) is { } problem)
+        if (QrCards.TextProblem(text) is { } problem)
             throw new UsageException(problem);
         if (Directory.Exists(file))
             throw new UsageException($"{file} is a folder; give the name of the PNG file to write, e.g. {Path.Combine(file, "card.png")}.");
@@ -307,7 +307,7 @@ public static class CommandLine
         // at the target (or planted beside it) is never written through.
         try
         {
-            Halaman.Engine.Files.OutputFile.WriteAllBytes(file, VirtualCamera.CardPng(text));
+            Halaman.Engine.Files.OutputFile.WriteAllBytes(file, QrCards.Png(text));
             return 0;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
