@@ -29,7 +29,7 @@ public static class CommandLine
     private static readonly Option<string?> RecordAudioOpt = new("--record-audio") { HelpName = "FILE.wav", Description = "Write what would be heard to this WAV file." };
     private static readonly Option<string?> RecordSensorsOpt = new("--record-sensors") { HelpName = "FILE.csv", Description = "Record the sensor values of every frame to this CSV file." };
     private static readonly Option<string?> LogOpt = new("--log") { HelpName = "FILE|-", Description = "Write the debug log to this file, or - for the terminal." };
-    private static readonly Option<string> CameraOpt = new("--camera") { HelpName = "SOURCE", Description = "What the phone's camera sees: virtual (a table; Q holds up the book's card), image:FILE (a PNG or JPEG) or webcam[:N].", DefaultValueFactory = _ => "virtual" };
+    private static readonly Option<string> CameraOpt = new("--camera") { HelpName = "SOURCE", Description = "What the phone's camera sees: virtual (a table; Q holds up the book's card), image:FILE (a PNG or JPEG), frames:FOLDER[,FPS] (its pictures played as a stream) or webcam[:N].", DefaultValueFactory = _ => "virtual" };
     private static readonly Option<bool> PlainDesktopOpt = new("--plain-desktop") { Description = "Run as a plain desktop, not an emulated phone: the NFC path stays idle." };
     private static readonly Option<string?> WindowSizeOpt = new("--window-size") { HelpName = "WxH", Description = "Size of the window in pixels (default 1280x900, or less on a small screen)." };
     private static readonly Option<string?> ScreenshotOpt = new("--screenshot") { HelpName = "FILE.png", Description = "Save the window as this PNG after --frames frames, then exit." };

@@ -12,7 +12,7 @@ public static class PrefsCommand
     {
         using var store = Open(dataDir);
         foreach (var e in ReadAll(store))
-            output.WriteLine($"{e.Key} {KindName(e.Kind)} {e.ValueText}");
+            output.WriteLine($"{UserText.Escape(e.Key)} {KindName(e.Kind)} {UserText.Escape(e.ValueText)}");
         return 0;
     }
 
@@ -25,7 +25,7 @@ public static class PrefsCommand
             error.WriteLine($"halaman: no key \"{UserText.Escape(key)}\" in the store.");
             return 1;
         }
-        output.WriteLine(entry.ValueText);
+        output.WriteLine(UserText.Escape(entry.ValueText));
         return 0;
     }
 
@@ -83,7 +83,11 @@ public static class PrefsCommand
     {
         try
         {
-            return store.ReadAll();
+            var entries = store.ReadAll();
+            // Rows that are not entries are left out, and said once.
+            if (store.DamagedRows > 0)
+                Console.Error.WriteLine($"halaman: {store.LastProblem}");
+            return entries;
         }
         catch (StoreException ex)
         {
@@ -95,7 +99,9 @@ public static class PrefsCommand
     {
         var store = HostOptions.OpenStore(dataDir);
         if (store.RecoveredFrom != null)
-            Console.Error.WriteLine($"halaman: the store was damaged; it was set aside as {store.RecoveredFrom} and a fresh one is used.");
+            Console.Error.WriteLine($"halaman: the store was damaged; it was set aside as {UserText.Escape(store.RecoveredFrom)} and a fresh one is used.");
+        if (store.OpenNote != null)
+            Console.Error.WriteLine($"halaman: {store.OpenNote}");
         return store;
     }
 }

@@ -128,7 +128,11 @@ public sealed class AppSession : IDisposable
         if (Store is SqliteKeyValueStore { RecoveredFrom: { } aside })
             Runtime.Log.Warning($"The store was damaged; it was set aside as {aside} and a fresh one is used.");
         if (Store is SqliteKeyValueStore { IsReadOnly: true } readOnly)
-            Runtime.Log.Warning($"The store {readOnly.FilePath} is read-only: calibration is read from it but cannot be saved.");
+            Runtime.Log.Warning($"The store {readOnly.FilePath} can only be read ({readOnly.ReadOnlyReason!.TrimEnd('.')}): calibration is read from it but cannot be saved.");
+        if (Store is SqliteKeyValueStore { OpenNote: { } note })
+            Runtime.Log.Warning(note);
+        if (Store is SqliteKeyValueStore sqlite && sqlite.List() is not null && sqlite.DamagedRows > 0)
+            Runtime.Log.Warning(char.ToUpperInvariant(sqlite.LastProblem![0]) + sqlite.LastProblem[1..]);
         if (Options.Log == "-")
         {
             // The headless runner prints the log itself, stamped with its own frame times.
@@ -224,6 +228,17 @@ public sealed class AppSession : IDisposable
                 Camera.ShowPicture(CameraPicture.Load(path), Path.GetFileName(path));
                 return;
             }
+            if (source.StartsWith("frames:", StringComparison.Ordinal) && source.Length > "frames:".Length)
+            {
+                var frames = CameraFrames.Open(source["frames:".Length..]);
+                Camera.AttachFrames(frames);
+                playedFrames = frames;
+                framesFrom = Runtime.Time.SinceStart;
+                Runtime.FrameEnded += PlayFrames;
+                Runtime.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Camera: {frames.Count} frames from {frames.Name} at {frames.Fps:0.##} frames/s."));
+                return;
+            }
             int index = 0;
             if (source == "webcam" || (source.StartsWith("webcam:", StringComparison.Ordinal)
                 && int.TryParse(source["webcam:".Length..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out index)))
@@ -238,8 +253,14 @@ public sealed class AppSession : IDisposable
         {
             throw new UsageException("--camera: " + ex.Message);
         }
-        throw new UsageException($"--camera takes virtual, image:FILE (a PNG or JPEG), webcam or webcam:N, not '{source}'.");
+        throw new UsageException($"--camera takes virtual, image:FILE (a PNG or JPEG), frames:FOLDER[,FPS], webcam or webcam:N, not '{source}'.");
     }
+
+    private CameraFrames? playedFrames;
+    private double framesFrom;
+
+    // The frame folder follows the run's own clock, so a headless run sees the same frame on the same frame every time.
+    private void PlayFrames() => playedFrames?.Play(Camera, Runtime.Time.SinceStart - framesFrom);
 
     private ISensorSource OpenSensorSource()
     {
@@ -397,6 +418,7 @@ public sealed class AppSession : IDisposable
     {
         Runtime.SceneLoaded -= OnSceneLoaded;
         Runtime.FrameEnded -= FollowBook;
+        Runtime.FrameEnded -= PlayFrames;
         for (int i = owned.Count - 1; i >= 0; i--)
             owned[i].Dispose();
         owned.Clear();
