@@ -21,6 +21,8 @@ public static class CommandLine
 
     private static readonly Option<string?> SceneOpt = new("--scene") { HelpName = "NAME", Description = "Start in the scene of this name (default: the first in the scene list)." };
     private static readonly Option<string?> SceneFileOpt = new("--scene-file") { HelpName = "PATH", Description = "Start in the scene of this file (a book maker's scene under work)." };
+    private static readonly Option<string?> BookFolderOpt = new("--book") { HelpName = "FOLDER", Description = "Start in the book of this folder (its book.yaml); saving a file of it reloads it." };
+    private static readonly Option<string[]> BooksOpt = new("--books") { HelpName = "DIR", Description = "Also install the book folders in this folder (repeatable)." };
     private static readonly Option<string?> DataDirOpt = new("--data-dir") { HelpName = "DIR", Description = "Folder of the store and the log (default: ~/.local/share/halaman)." };
     private static readonly Option<string?> AssetsOpt = new("--assets") { HelpName = "DIR", Description = "The assets folder (default: found beside the program or above it)." };
     private static readonly Option<bool> DebugOpt = new("--debug") { Description = "Run as a debug build: the on-screen debug labels show." };
@@ -74,7 +76,7 @@ public static class CommandLine
     public static RootCommand Build(TextWriter output, TextWriter error)
     {
         var root = new RootCommand("Halaman: magnetic picture books on a phone, emulated on the desktop.");
-        Option[] shared = [SceneOpt, SceneFileOpt, DataDirOpt, AssetsOpt, DebugOpt, SensorOpt, SeedOpt, RecordAudioOpt, RecordSensorsOpt, LogOpt, PlainDesktopOpt, CameraOpt];
+        Option[] shared = [SceneOpt, SceneFileOpt, BookFolderOpt, BooksOpt, DataDirOpt, AssetsOpt, DebugOpt, SensorOpt, SeedOpt, RecordAudioOpt, RecordSensorsOpt, LogOpt, PlainDesktopOpt, CameraOpt];
         // Both the window and `run` take these; `run` adds --headless and --dt.
         Option[] window = [ScreenshotOpt, FramesOpt, ScriptOpt, WindowSizeOpt];
         foreach (var o in shared.Concat(window))
@@ -179,6 +181,8 @@ public static class CommandLine
         {
             Scene = r.GetValue(SceneOpt),
             SceneFile = r.GetValue(SceneFileOpt),
+            Book = r.GetValue(BookFolderOpt),
+            Books = r.GetValue(BooksOpt) ?? [],
             DataDir = r.GetValue(DataDirOpt),
             AssetsDir = r.GetValue(AssetsOpt),
             Debug = r.GetValue(DebugOpt),
