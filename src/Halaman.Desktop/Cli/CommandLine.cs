@@ -46,6 +46,9 @@ public static class CommandLine
 
     private static readonly Option<string?> BenchConditionOpt = new("--condition") { HelpName = "noise=UT,rate=HZ,gap=UT", Description = "Measure one condition of your own (under both turn mixes): sensor noise in µT, sensor rate in Hz, spreads gap µT apart." };
 
+    private static readonly Option<string> SchemaOutOpt = new("--out") { HelpName = "DIR", Description = "The folder to write it to (default: schemas).", DefaultValueFactory = _ => "schemas" };
+    private static readonly Option<bool> FmtCheckOpt = new("--check") { Description = "Write nothing; exit 1 when a file is not in the compact form." };
+    private static readonly Argument<string[]> SceneFilesArg = new("FILE") { Description = "The scene or part files.", Arity = ArgumentArity.OneOrMore };
     private static readonly Argument<string> BookIdArg = new("BOOKID") { Description = "The book's identifier, as its scene names it (e.g. tarsika_dan_lumo)." };
     private static readonly Argument<string> KeyArg = new("KEY") { Description = "The store key." };
     private static readonly Argument<string> KindArg = new("KIND") { Description = "int or float." };
@@ -127,6 +130,17 @@ public static class CommandLine
             r.GetValue(SayVoiceOpt)!, r.GetValue(SayRateOpt), r.GetValue(SayPadStartOpt), r.GetValue(SayPadEndOpt), output)));
         narration.Subcommands.Add(say);
         root.Subcommands.Add(narration);
+
+        var scene = new Command("scene", "Tools for scene files.");
+        var schema = new Command("schema", "Write the JSON Schema of scene files (scene.schema.json) for the app's component types.");
+        schema.Options.Add(SchemaOutOpt);
+        schema.SetAction(r => Guarded(error, () => SceneCommand.Schema(r.GetValue(SchemaOutOpt)!, output)));
+        scene.Subcommands.Add(schema);
+        var fmt = new Command("fmt", "Rewrite scene files in the compact form: short values on one line, defaults left out.") { SceneFilesArg };
+        fmt.Options.Add(FmtCheckOpt);
+        fmt.SetAction(r => Guarded(error, () => SceneCommand.Format(r.GetValue(SceneFilesArg)!, r.GetValue(FmtCheckOpt), output)));
+        scene.Subcommands.Add(fmt);
+        root.Subcommands.Add(scene);
 
         var bench = new Command("bench", "Measurements of the app.");
         var detection = new Command("detection", "How well pages are read: generated sensor traces through each book's scene, one row per condition and turn mix.");
