@@ -15,7 +15,7 @@ namespace Halaman.Engine.Tests.Routines;
 public class HandedApproachTests
 {
     /// <summary>Approaches one target, then a second, then writes a marker; hands its frames over when told to.</summary>
-    private sealed class TwoLegs : Component
+    internal sealed class TwoLegs : Component
     {
         public bool HandOver;
         public RectMotion Property;
