@@ -2,11 +2,15 @@
 """Writes assets/scenes/AnimationGallery.scene.json: every motion of the animation library
 one under another on a 1080 x 1920 portrait canvas, eight pages turned with the arrow buttons.
 Book makers open it with `--scene AnimationGallery` to pick the effects for their pages.
-The pictures and sounds it names come from tools/make_gallery_assets.sh."""
+The pictures and sounds it names come from tools/make_gallery_assets.sh.
+Usage: python3 tools/make_gallery_scene.py [OUT]"""
 import json
 import os
 
-OUT = os.path.join(os.path.dirname(__file__), "..", "assets", "scenes", "AnimationGallery.scene.json")
+import sys
+
+# The shipped file, or the path given (CI writes a copy to compare with the committed one).
+OUT = sys.argv[1] if len(sys.argv) > 1 else os.path.join(os.path.dirname(__file__), "..", "assets", "scenes", "AnimationGallery.scene.json")
 
 BG = "#1d2b45"
 CELL = "#ffffff14"
