@@ -12,6 +12,11 @@ public static class Program
             QrDecodeBenchmark.Print(Console.Out, cards);
             return;
         }
+        if (args is ["camera-frames", var folder])
+        {
+            CameraFrameFolder.Write(folder);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

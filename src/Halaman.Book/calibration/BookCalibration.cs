@@ -28,6 +28,7 @@ public sealed class BookCalibration : Component
     public const string CoverInstructionText = "Buka halaman cover depan dan tekan tombol MULAI.";
     public const string CoverProgressText = "Melakukan kalibrasi halaman cover depan...";
     public const string EndText = "Selamat! Kamu sudah selesai melakukan kalibrasi.\nKamu bisa mulai menggunakan buku ini.";
+    public const string NotKeptText = "Kalibrasi tidak tersimpan. Nilai sebelumnya tetap dipakai.\nCoba lagi nanti.";
 
     public Label? labelText;
     public Label? valueText;
@@ -153,6 +154,9 @@ public sealed class BookCalibration : Component
             yield break;
         }
 
+        // The whole book is one save: after a kill or a failed write the store holds all of this
+        // run's values or all of the last run's, never a mix, and the screen says which.
+        Store.BeginSave();
         for (int i = 0; i <= totalPages; i++)
         {
             var page = calibrationValues[i];
@@ -160,8 +164,15 @@ public sealed class BookCalibration : Component
         }
         for (int i = 0; i <= totalPages; i++)
             Store.SetFloat(RangeGrades.NoiseKey(bookId, i), pageNoise[i]);
-        Stored?.Invoke(this);
-        SetText(labelText, EndText);
+        if (Store.EndSave($"The calibration of {bookId}"))
+        {
+            Stored?.Invoke(this);
+            SetText(labelText, EndText);
+        }
+        else
+        {
+            SetText(labelText, NotKeptText);
+        }
         yield return Wait.Seconds(ThanksSeconds);
         slideEffect?.effectDown();
     }

@@ -40,7 +40,16 @@ public sealed partial class MagneticBook : Component, IBookIdentity
     public const float WarmUpSeconds = 5f;
 
     /// <summary>Shown on the loading panel when START was pressed with the book open at a spread rather than its cover.</summary>
-    public const string OffCoverHint = "Buku belum tertutup.\nTutup buku ke sampulnya,\nsentuh STOP, lalu START lagi.";
+    public const string OffCoverHint = "Buku belum tertutup.\nTutup buku ke sampulnya,\nlalu bacaan mulai sendiri.";
+
+    /// <summary>
+    /// START off the cover: how many noise widths (the cover's calibrated sigma) the reading may
+    /// lie from the cover's expected reading and still count as the book closed to its cover.
+    /// </summary>
+    public const float CoverNoiseWidths = 3f;
+
+    /// <summary>The noise width used for a cover whose calibration kept none, in µT: a phone's typical sigma.</summary>
+    public const float DefaultCoverSigma = 1.5f;
 
     /// <summary>One page of the book: its content and the label the reader sees.</summary>
     public sealed class ContentManager
@@ -107,6 +116,15 @@ public sealed partial class MagneticBook : Component, IBookIdentity
     // Set by the first PlayBook: until then there is no base, and a relative reading means nothing.
     private bool baseTaken;
     private (int Reading, int Page)? debugShown;
+    // START was pressed off the cover: detection waits, showing the hint, until the reading
+    // falls by the matched spread's value to where the cover should read.
+    private bool waitingForCover;
+    private bool warmedUp;
+    private long coverExpected;
+    private float coverTolerance;
+
+    /// <summary>START was pressed with the book open; reading starts once it is closed to the cover.</summary>
+    public bool WaitingForCover => waitingForCover;
 
     /// <summary>The reading relative to the base captured by PlayBook, saturated rather than wrapped.</summary>
     public int RelativeReading => MagnetValue.Relative(magnetValue, baseValue);
@@ -139,8 +157,24 @@ public sealed partial class MagneticBook : Component, IBookIdentity
             return;
         }
 
+        if (waitingForCover && Math.Abs(magnetValue - coverExpected) <= coverTolerance)
+            CoverClosed();
+
         if (isPlaying)
             CheckPage();
+    }
+
+    // The book lies closed on its cover: the base is taken here, and reading starts (at once
+    // when the warm-up is over, else when it ends).
+    private void CoverClosed()
+    {
+        waitingForCover = false;
+        baseValue = magnetValue;
+        Log.Write("Book closed to the cover: reading starts");
+        if (loadingPanelText != null)
+            loadingPanelText.Text = loadingTextAsMade ?? loadingPanelText.Text;
+        if (warmedUp)
+            isPlaying = true;
     }
 
     /// <summary>
@@ -162,9 +196,21 @@ public sealed partial class MagneticBook : Component, IBookIdentity
         baseValue = magnetValue;
         baseTaken = true;
         LoadCalibrationData();
-        ShowStartHint(NearestSpreadAtStart());
+        int nearest = NearestSpreadAtStart();
+        ShowStartHint(nearest);
+        waitingForCover = nearest > 0;
+        if (waitingForCover)
+        {
+            // Reading on this base would take the open spread for the cover: it waits.
+            isPlaying = false;
+            coverExpected = (long)magnetValue - ((long)pageToValueDict[nearest] - pageToValueDict[0]);
+            float sigma = Store.HasKey(CalibrationGrades.NoiseKey(bookId, 0)) ? Store.GetFloat(CalibrationGrades.NoiseKey(bookId, 0), DefaultCoverSigma) : DefaultCoverSigma;
+            // One more for the truncation of both readings to whole microtesla.
+            coverTolerance = CoverNoiseWidths * (float.IsFinite(sigma) && sigma > 0 ? sigma : DefaultCoverSigma) + 1f;
+        }
         currentAccelerometer = Sensors.Acceleration;
         startAccelero = true;
+        warmedUp = false;
         StartRoutine(StartDetectionAfterWarmUp());
     }
 
@@ -197,8 +243,7 @@ public sealed partial class MagneticBook : Component, IBookIdentity
         return nearest;
     }
 
-    // Detection goes on as ever (the base is what START took); the reader is only told how to
-    // start again on the cover.
+    // The hint stays until the book is closed to its cover (or STOP).
     private void ShowStartHint(int nearestPage)
     {
         bool offCover = nearestPage > 0;
@@ -211,7 +256,9 @@ public sealed partial class MagneticBook : Component, IBookIdentity
     private IEnumerator StartDetectionAfterWarmUp()
     {
         yield return Wait.Seconds(WarmUpSeconds);
-        isPlaying = true;
+        warmedUp = true;
+        if (!waitingForCover)
+            isPlaying = true;
     }
 
     /// <summary>
@@ -222,6 +269,7 @@ public sealed partial class MagneticBook : Component, IBookIdentity
     public void StopBook()
     {
         isPlaying = false;
+        waitingForCover = false;
         // The warm-up is the controller's only routine.
         StopAllRoutines();
         loadingPanel?.SetActive(false);

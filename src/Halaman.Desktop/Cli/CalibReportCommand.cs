@@ -124,7 +124,7 @@ public static class CalibReportCommand
                 return labels;
             }
         }
-        throw new UsageException($"No book scene or book profile names the book \"{Halaman.Engine.SceneFiles.SceneLoadContext.Printable(bookId)}\"; give the id a book scene uses (e.g. tarsika_dan_lumo).");
+        throw new UsageException($"No book scene or book profile names the book \"{Halaman.Engine.Diagnostics.UserText.Escape(bookId)}\"; give the id a book scene uses (e.g. tarsika_dan_lumo).");
     }
 
     private static IReadOnlyList<string>? ProfileLabels(string assets, string bookId)

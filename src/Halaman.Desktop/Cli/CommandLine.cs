@@ -24,12 +24,12 @@ public static class CommandLine
     private static readonly Option<string?> DataDirOpt = new("--data-dir") { HelpName = "DIR", Description = "Folder of the store and the log (default: ~/.local/share/halaman)." };
     private static readonly Option<string?> AssetsOpt = new("--assets") { HelpName = "DIR", Description = "The assets folder (default: found beside the program or above it)." };
     private static readonly Option<bool> DebugOpt = new("--debug") { Description = "Run as a debug build: the on-screen debug labels show." };
-    private static readonly Option<string> SensorOpt = new("--sensor") { HelpName = "SOURCE", Description = "Sensor source: sim (the virtual book), iio (Linux sensors) or replay:FILE.csv.", DefaultValueFactory = _ => "sim" };
+    private static readonly Option<string> SensorOpt = new("--sensor") { HelpName = "SOURCE", Description = "Sensor source: sim (the virtual book), iio (Linux sensors), replay:FILE.csv or phone:URL (a phone app streaming its magnetometer: ws://HOST:PORT/... or http://HOST:PORT).", DefaultValueFactory = _ => "sim" };
     private static readonly Option<int> SeedOpt = new("--seed") { HelpName = "N", Description = "Seed of the virtual book's sensor noise.", DefaultValueFactory = _ => 1, CustomParser = r => Number(r, "--seed takes a whole number", (string t, out int v) => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out v)) };
     private static readonly Option<string?> RecordAudioOpt = new("--record-audio") { HelpName = "FILE.wav", Description = "Write what would be heard to this WAV file." };
     private static readonly Option<string?> RecordSensorsOpt = new("--record-sensors") { HelpName = "FILE.csv", Description = "Record the sensor values of every frame to this CSV file." };
     private static readonly Option<string?> LogOpt = new("--log") { HelpName = "FILE|-", Description = "Write the debug log to this file, or - for the terminal." };
-    private static readonly Option<string> CameraOpt = new("--camera") { HelpName = "SOURCE", Description = "What the phone's camera sees: virtual (a table; Q holds up the book's card), image:FILE (a PNG or JPEG) or webcam[:N].", DefaultValueFactory = _ => "virtual" };
+    private static readonly Option<string> CameraOpt = new("--camera") { HelpName = "SOURCE", Description = "What the phone's camera sees: virtual (a table; Q holds up the book's card), image:FILE (a PNG or JPEG), frames:FOLDER[,FPS] (its pictures played as a stream) or webcam[:N].", DefaultValueFactory = _ => "virtual" };
     private static readonly Option<bool> PlainDesktopOpt = new("--plain-desktop") { Description = "Run as a plain desktop, not an emulated phone: the NFC path stays idle." };
     private static readonly Option<string?> WindowSizeOpt = new("--window-size") { HelpName = "WxH", Description = "Size of the window in pixels (default 1280x900, or less on a small screen)." };
     private static readonly Option<string?> ScreenshotOpt = new("--screenshot") { HelpName = "FILE.png", Description = "Save the window as this PNG after --frames frames, then exit." };
@@ -41,6 +41,8 @@ public static class CommandLine
     private static readonly Option<string?> BenchBookOpt = new("--book") { HelpName = "BOOKID", Description = "Measure only this book (default: every book with a reading scene)." };
     private static readonly Option<double> BenchMinutesOpt = new("--minutes") { HelpName = "M", Description = "Minutes of reading per condition (default 60).", DefaultValueFactory = _ => 60, CustomParser = r => Number(r, "--minutes takes a number of minutes above 0 and up to 600", (string t, out double v) => double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out v)) };
     private static readonly Option<int> BenchSeedOpt = new("--seed") { HelpName = "N", Description = "Seed of the generated traces.", DefaultValueFactory = _ => 1, CustomParser = r => Number(r, "--seed takes a whole number", (string t, out int v) => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out v)) };
+
+    private static readonly Option<string?> BenchConditionOpt = new("--condition") { HelpName = "noise=UT,rate=HZ,gap=UT", Description = "Measure one condition of your own (under both turn mixes): sensor noise in µT, sensor rate in Hz, spreads gap µT apart." };
 
     private static readonly Argument<string> BookIdArg = new("BOOKID") { Description = "The book's identifier, as its scene names it (e.g. tarsika_dan_lumo)." };
     private static readonly Argument<string> KeyArg = new("KEY") { Description = "The store key." };
@@ -108,10 +110,10 @@ public static class CommandLine
         root.Subcommands.Add(calib);
 
         var bench = new Command("bench", "Measurements of the app.");
-        var detection = new Command("detection", "How well pages are read: generated sensor traces through each book's scene, one row per condition.");
-        foreach (var o in new Option[] { BenchBookOpt, BenchMinutesOpt, BenchSeedOpt, AssetsOpt })
+        var detection = new Command("detection", "How well pages are read: generated sensor traces through each book's scene, one row per condition and turn mix.");
+        foreach (var o in new Option[] { BenchBookOpt, BenchMinutesOpt, BenchSeedOpt, BenchConditionOpt, AssetsOpt })
             detection.Options.Add(o);
-        detection.SetAction(r => Guarded(error, () => Detection.BenchCommand.Run(r.GetValue(AssetsOpt), r.GetValue(BenchBookOpt), r.GetValue(BenchMinutesOpt), r.GetValue(BenchSeedOpt), output)));
+        detection.SetAction(r => Guarded(error, () => Detection.BenchCommand.Run(r.GetValue(AssetsOpt), r.GetValue(BenchBookOpt), r.GetValue(BenchMinutesOpt), r.GetValue(BenchSeedOpt), output, r.GetValue(BenchConditionOpt))));
         bench.Subcommands.Add(detection);
         root.Subcommands.Add(bench);
         return root;

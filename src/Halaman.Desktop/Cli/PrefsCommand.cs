@@ -1,7 +1,7 @@
 using System.Globalization;
 using Halaman.Desktop.Hosting;
+using Halaman.Engine.Diagnostics;
 using Halaman.Engine.Storage;
-using static Halaman.Engine.SceneFiles.SceneLoadContext;
 
 namespace Halaman.Desktop.Cli;
 
@@ -12,7 +12,7 @@ public static class PrefsCommand
     {
         using var store = Open(dataDir);
         foreach (var e in ReadAll(store))
-            output.WriteLine($"{e.Key} {KindName(e.Kind)} {e.ValueText}");
+            output.WriteLine($"{UserText.Escape(e.Key)} {KindName(e.Kind)} {UserText.Escape(e.ValueText)}");
         return 0;
     }
 
@@ -22,10 +22,10 @@ public static class PrefsCommand
         var entry = ReadAll(store).FirstOrDefault(e => e.Key == key);
         if (entry.Key == null)
         {
-            error.WriteLine($"halaman: no key \"{Printable(key)}\" in the store.");
+            error.WriteLine($"halaman: no key \"{UserText.Escape(key)}\" in the store.");
             return 1;
         }
-        output.WriteLine(entry.ValueText);
+        output.WriteLine(UserText.Escape(entry.ValueText));
         return 0;
     }
 
@@ -34,23 +34,23 @@ public static class PrefsCommand
         var inv = CultureInfo.InvariantCulture;
         // An empty or padded key would print as a blank or shifted column in "prefs list".
         if (key.Trim().Length == 0 || key != key.Trim())
-            throw new UsageException($"a key cannot be empty or start or end with a space, not \"{Printable(key)}\".");
+            throw new UsageException($"a key cannot be empty or start or end with a space, not \"{UserText.Escape(key)}\".");
         switch (kind)
         {
             case "int":
                 if (!int.TryParse(value, NumberStyles.Integer, inv, out int i))
-                    throw new UsageException($"'{Printable(value)}' is not a whole number (an int from {int.MinValue} to {int.MaxValue}).");
+                    throw new UsageException($"'{UserText.Escape(value)}' is not a whole number (an int from {int.MinValue} to {int.MaxValue}).");
                 using (var store = Open(dataDir))
                     Saved(store, key, store.SetInt(key, i));
                 return 0;
             case "float":
                 if (!float.TryParse(value, NumberStyles.Float, inv, out float f) || !float.IsFinite(f))
-                    throw new UsageException($"'{Printable(value)}' is not a number (write a float with a point, e.g. 12.5).");
+                    throw new UsageException($"'{UserText.Escape(value)}' is not a number (write a float with a point, e.g. 12.5).");
                 using (var store = Open(dataDir))
                     Saved(store, key, store.SetFloat(key, f));
                 return 0;
             default:
-                throw new UsageException($"the kind is int or float, not '{Printable(kind)}'.");
+                throw new UsageException($"the kind is int or float, not '{UserText.Escape(kind)}'.");
         }
     }
 
@@ -59,10 +59,10 @@ public static class PrefsCommand
         using var store = Open(dataDir);
         bool? removed = store.TryDelete(key);
         if (removed == null)
-            throw new UsageException($"\"{Printable(key)}\" was not deleted: {store.LastProblem}");
+            throw new UsageException($"\"{UserText.Escape(key)}\" was not deleted: {store.LastProblem}");
         if (removed == true)
             return 0;
-        error.WriteLine($"halaman: no key \"{Printable(key)}\" in the store.");
+        error.WriteLine($"halaman: no key \"{UserText.Escape(key)}\" in the store.");
         return 1;
     }
 
@@ -76,14 +76,18 @@ public static class PrefsCommand
     private static void Saved(SqliteKeyValueStore store, string key, bool saved)
     {
         if (!saved)
-            throw new UsageException($"\"{Printable(key)}\" was not saved: {store.LastProblem}");
+            throw new UsageException($"\"{UserText.Escape(key)}\" was not saved: {store.LastProblem}");
     }
 
     private static IReadOnlyList<StoredEntry> ReadAll(SqliteKeyValueStore store)
     {
         try
         {
-            return store.ReadAll();
+            var entries = store.ReadAll();
+            // Rows that are not entries are left out, and said once.
+            if (store.DamagedRows > 0)
+                Console.Error.WriteLine($"halaman: {store.LastProblem}");
+            return entries;
         }
         catch (StoreException ex)
         {
@@ -95,7 +99,9 @@ public static class PrefsCommand
     {
         var store = HostOptions.OpenStore(dataDir);
         if (store.RecoveredFrom != null)
-            Console.Error.WriteLine($"halaman: the store was damaged; it was set aside as {store.RecoveredFrom} and a fresh one is used.");
+            Console.Error.WriteLine($"halaman: the store was damaged; it was set aside as {UserText.Escape(store.RecoveredFrom)} and a fresh one is used.");
+        if (store.OpenNote != null)
+            Console.Error.WriteLine($"halaman: {store.OpenNote}");
         return store;
     }
 }

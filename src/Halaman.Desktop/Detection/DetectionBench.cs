@@ -11,7 +11,8 @@ namespace Halaman.Desktop.Detection;
 /// </summary>
 public static class DetectionBench
 {
-    public const string Header = "noise_uT rate_Hz false_flips_per_h missed_pages latency_ms_p50 latency_ms_p95 latency_ms_max";
+    public const string Header = "turns noise_uT rate_Hz gap_uT false_flips_per_h missed_pages transient_pages_per_h transient_narrations_per_h " +
+                                 "latency_ms_p50 latency_ms_p95 latency_ms_max from_start_ms_p50 from_start_ms_p95 from_start_ms_max";
 
     public const double FrameSeconds = 1.0 / 60.0;
 
@@ -22,13 +23,25 @@ public static class DetectionBench
 
     public static readonly int[] Rates = [10, 50, 200];
 
-    /// <summary>Every condition of the table, in row order.</summary>
-    public static IEnumerable<TraceConditions> Conditions()
+    /// <summary>
+    /// Every row of the table, in order: the sensor conditions with the reader turning to any
+    /// spread, then again with the reader turning one spread at a time; with a condition of
+    /// the user's own, that condition under both.
+    /// </summary>
+    public static IEnumerable<BenchCondition> Conditions(BenchCondition? own = null)
     {
-        foreach (float noise in Noises)
+        foreach (var mix in new[] { TurnMix.Any, TurnMix.OneSpread })
         {
-            foreach (int rate in Rates)
-                yield return new TraceConditions(noise, rate);
+            if (own is { } c)
+            {
+                yield return c with { Mix = mix };
+                continue;
+            }
+            foreach (float noise in Noises)
+            {
+                foreach (int rate in Rates)
+                    yield return new BenchCondition(mix, new TraceConditions(noise, rate));
+            }
         }
     }
 
@@ -50,7 +63,7 @@ public static class DetectionBench
     }
 
     /// <summary>Runs every condition for one book and writes its table; returns the rows.</summary>
-    public static IReadOnlyList<DetectionRow> RunBook(string assetsRoot, ReadingScene scene, double minutes, int seed, TextWriter output)
+    public static IReadOnlyList<DetectionRow> RunBook(string assetsRoot, ReadingScene scene, double minutes, int seed, TextWriter output, BenchCondition? own = null)
     {
         string bookId = scene.BookId;
         string profilePath = ProfilePath(assetsRoot, bookId) ?? throw new UsageException($"There is no book profile assets/books/{bookId}.book.json.");
@@ -68,10 +81,10 @@ public static class DetectionBench
         output.WriteLine(Header);
         // The conditions share nothing (each has its session, store, trace and seed), so they
         // run side by side; rows are printed in table order as they are ready.
-        var runs = Conditions().Select((conditions, index) =>
+        var runs = Conditions(own).Select((condition, index) =>
         {
             int conditionSeed = unchecked(seed * 7919 + index * 104729);
-            return Task.Run(() => RunCondition(assetsRoot, profile, scene, conditions, minutes, conditionSeed));
+            return Task.Run(() => RunCondition(assetsRoot, profile, scene, condition, minutes, conditionSeed));
         }).ToArray();
         var rows = new List<DetectionRow>();
         foreach (var run in runs)
@@ -84,8 +97,18 @@ public static class DetectionBench
         return rows;
     }
 
-    public static string Format(DetectionRow row) => string.Create(CultureInfo.InvariantCulture,
-        $"{row.Conditions.NoiseMicrotesla:0.0} {row.Conditions.RateHz} {row.FalseFlipsPerHour:0.0} {row.MissedPages} {Ms(row.P50Ms)} {Ms(row.P95Ms)} {Ms(row.MaxMs)}");
+    public static string Format(DetectionRow row)
+    {
+        var c = row.Condition;
+        string gap = c.GapMicrotesla is { } g ? g.ToString("0.##", CultureInfo.InvariantCulture) : "-";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{MixName(c.Mix)} {c.Trace.NoiseMicrotesla:0.0} {c.Trace.RateHz} {gap} {row.FalseFlipsPerHour:0.0} {row.MissedPages} " +
+            $"{row.TransientPagesPerHour:0.0} {row.TransientNarrationsPerHour:0.0} {Ms(row.P50Ms)} {Ms(row.P95Ms)} {Ms(row.MaxMs)} " +
+            $"{Ms(row.StartP50Ms)} {Ms(row.StartP95Ms)} {Ms(row.StartMaxMs)}");
+    }
+
+    /// <summary>The turns column: <c>any</c> for turns to any spread, <c>one</c> for one spread at a time.</summary>
+    public static string MixName(TurnMix mix) => mix == TurnMix.OneSpread ? "one" : "any";
 
     private static string Ms(double ms) => double.IsNaN(ms) ? "-" : Math.Round(ms).ToString("0", CultureInfo.InvariantCulture);
 
@@ -94,8 +117,14 @@ public static class DetectionBench
     /// trace the way its scene is calibrated, then sittings of up to 10 minutes, each started
     /// with START on the cover.
     /// </summary>
-    public static DetectionRow RunCondition(string assetsRoot, BookProfile profile, ReadingScene scene, TraceConditions conditions, double minutes, int seed)
+    public static DetectionRow RunCondition(string assetsRoot, BookProfile profile, ReadingScene scene, TraceConditions conditions, double minutes, int seed) =>
+        RunCondition(assetsRoot, profile, scene, new BenchCondition(TurnMix.Any, conditions), minutes, seed);
+
+    /// <inheritdoc cref="RunCondition(string, BookProfile, ReadingScene, TraceConditions, double, int)"/>
+    public static DetectionRow RunCondition(string assetsRoot, BookProfile profile, ReadingScene scene, BenchCondition condition, double minutes, int seed)
     {
+        var conditions = condition.Trace;
+        profile = condition.ProfileFor(profile);
         string dataDir = Path.Combine(Path.GetTempPath(), "halaman-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -126,21 +155,30 @@ public static class DetectionBench
                 }
                 detector.Start(clock);
                 double end = clock.Time + sitting;
-                trace.AddReading(clock.Time, sitting);
+                trace.AddReading(clock.Time, sitting, mix: condition.Mix);
+                detector.TakeNarrationStarted();
                 var tally = new DetectionTally();
                 while (clock.Time < end - 1e-9)
                 {
                     clock.Step();
                     double now = clock.Time;
                     int spread = trace.OpenSpreadAt(now);
-                    tally.Observe(now, detector.PageOf(spread), trace.SettledAt(now), detector.ShownPage);
+                    tally.Observe(now, detector.PageOf(spread), trace.SettledAt(now), detector.ShownPage,
+                        trace.TurnStartedAt(now), detector.TakeNarrationStarted());
                     detector.AfterFrame(clock, trace);
                 }
                 tally.Finish();
                 total.Add(tally);
             }
-            return new DetectionRow(conditions, total.FalseFlipsPerHour, total.MissedPages,
-                total.LatencyPercentileMs(0.5), total.LatencyPercentileMs(0.95), total.LatencyPercentileMs(1.0));
+            return new DetectionRow(condition, total.FalseFlipsPerHour, total.MissedPages,
+                total.LatencyPercentileMs(0.5), total.LatencyPercentileMs(0.95), total.LatencyPercentileMs(1.0))
+            {
+                TransientPagesPerHour = total.TransientPagesPerHour,
+                TransientNarrationsPerHour = total.TransientNarrationsPerHour,
+                StartP50Ms = total.FromStartPercentileMs(0.5),
+                StartP95Ms = total.FromStartPercentileMs(0.95),
+                StartMaxMs = total.FromStartPercentileMs(1.0),
+            };
         }
         finally
         {

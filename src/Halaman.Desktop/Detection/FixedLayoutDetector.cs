@@ -99,6 +99,9 @@ internal sealed class FixedLayoutDetector : IBenchDetector
     // shown either. The page counts from the frame it stays on screen.
     public int ShownPage => detector.calibrationStatus && !detector.delayStatus && detector.page == detector.pageBefore ? detector.currentPage : -1;
 
+    // Its spreads show a picture each and speak no narration.
+    public int TakeNarrationStarted() => -1;
+
     public void AfterFrame(FrameStepper clock, DetectionTrace trace)
     {
         if (detector.calibrationStatus)

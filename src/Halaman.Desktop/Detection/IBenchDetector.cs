@@ -13,5 +13,8 @@ internal interface IBenchDetector
 
     int ShownPage { get; }
 
+    /// <summary>The page whose narration started since the last call, or −1; called once a frame.</summary>
+    int TakeNarrationStarted();
+
     void AfterFrame(FrameStepper clock, DetectionTrace trace);
 }

@@ -3,6 +3,7 @@ using Halaman.Book.Reading;
 using Halaman.Desktop.Devices;
 using Halaman.Desktop.Headless;
 using Halaman.Desktop.Hosting;
+using Halaman.Engine.Audio;
 
 namespace Halaman.Desktop.Detection;
 
@@ -14,6 +15,9 @@ internal sealed class ReadingDetector : IBenchDetector
     private readonly BookProfile profile;
     private readonly MagneticBook book;
     private readonly int[] pageOfSpread;
+    private readonly Dictionary<AudioClip, int> pageOfClip = new();
+    private readonly AudioPlayer? voice;
+    private int voicePlays;
 
     public ReadingDetector(AppSession session, ReadingScene scene, BookProfile profile)
     {
@@ -22,6 +26,20 @@ internal sealed class ReadingDetector : IBenchDetector
         this.profile = profile;
         book = (MagneticBook)SceneProbe.FindComponent(session.Runtime.CurrentScene!, null, nameof(MagneticBook));
         pageOfSpread = PagesOfSpreads(book, profile);
+        // Every page speaks through one shared player; a clip tells whose narration it is.
+        for (int k = 0; k < book.contents.Length; k++)
+        {
+            var content = book.contents[k]?.bookContent;
+            if (content == null)
+                continue;
+            voice ??= content.voSource;
+            foreach (var entry in content.content)
+            {
+                if (entry?.voClip != null)
+                    pageOfClip.TryAdd(entry.voClip, k);
+            }
+        }
+        voicePlays = voice?.PlayCount ?? 0;
     }
 
     public void Calibrate(FrameStepper clock, DetectionTrace trace)
@@ -58,6 +76,14 @@ internal sealed class ReadingDetector : IBenchDetector
     public int PageOf(int spread) => pageOfSpread[spread];
 
     public int ShownPage => book.currentPage;
+
+    public int TakeNarrationStarted()
+    {
+        if (voice == null || voice.PlayCount == voicePlays)
+            return -1;
+        voicePlays = voice.PlayCount;
+        return voice.Clip != null && pageOfClip.TryGetValue(voice.Clip, out int page) ? page : -1;
+    }
 
     public void AfterFrame(FrameStepper clock, DetectionTrace trace)
     {

@@ -1,6 +1,9 @@
 using System.Text.Json;
 using Halaman.Book.Calibration;
 using Halaman.Book.Reading;
+using Halaman.Engine.Assets;
+using Halaman.Engine.SceneFiles;
+using Halaman.Engine.Scenes;
 
 namespace Halaman.Desktop.Detection;
 
@@ -26,9 +29,11 @@ public static class ReadingScenes
         string dir = Path.Combine(assetsRoot, "scenes");
         if (!Directory.Exists(dir))
             return found;
+        // Expanded first: a book's id and spreads may sit in the override of an included part.
+        var loader = new SceneFileLoader(new AssetCache(assetsRoot));
         foreach (var file in Directory.GetFiles(dir, "*.scene.json").Order(StringComparer.Ordinal))
         {
-            if (Read(file) is { } scene)
+            if (Read(loader, file) is { } scene)
                 found.Add(scene);
         }
         // Books read by thresholds from their own calibration first, five-spread books after.
@@ -37,16 +42,16 @@ public static class ReadingScenes
 
     public static ReadingScene? Of(string assetsRoot, string bookId) => All(assetsRoot).FirstOrDefault(s => s.BookId == bookId);
 
-    private static ReadingScene? Read(string file)
+    private static ReadingScene? Read(SceneFileLoader loader, string file)
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            using var doc = JsonDocument.Parse(loader.ExpandedJson(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (!doc.RootElement.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String)
                 return null;
             return FindBook(doc.RootElement) is { } book ? new ReadingScene(name.GetString()!, book.Id, book.Labels, book.Kind) : null;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or SceneLoadException)
         {
             // A file that cannot be read is reported when its scene is loaded.
             return null;

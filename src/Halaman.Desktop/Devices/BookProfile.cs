@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Halaman.Engine.Diagnostics;
 
 namespace Halaman.Desktop.Devices;
 
@@ -51,11 +52,11 @@ public sealed record BookProfile(
         try
         {
             text = Halaman.Engine.Diagnostics.FileProblem.ReadAllText(path, MaxBytes)
-                ?? throw new BookProfileException($"Book profile \"{path}\" is larger than {MaxBytes / 1024} KB; a profile is a short JSON file (docs/book-profiles.md).");
+                ?? throw new BookProfileException($"Book profile \"{UserText.Escape(path)}\" is larger than {MaxBytes / 1024} KB; a profile is a short JSON file (docs/book-profiles.md).");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new BookProfileException($"Book profile \"{path}\" could not be read ({ex.Message}). Check that it is a readable file.");
+            throw new BookProfileException($"Book profile \"{UserText.Escape(path)}\" could not be read: {FileProblem.Reason(ex, path)} Check that it is a readable file.");
         }
         return Parse(text, path);
     }
@@ -117,11 +118,11 @@ public sealed record BookProfile(
 
     // A profile's own texts go into messages escaped, so a control character in the file never
     // reaches the terminal.
-    private static string Printable(string s) => Halaman.Engine.SceneFiles.SceneLoadContext.Printable(s);
+
 
     private static string Found(JsonElement v) => v.ValueKind switch
     {
-        JsonValueKind.String => $"the text \"{Printable(v.GetString()!.Length <= 40 ? v.GetString()! : v.GetString()![..37] + "...")}\"",
+        JsonValueKind.String => $"the text \"{UserText.Escape(v.GetString()!)}\"",
         JsonValueKind.Number => $"the number {v.GetRawText()}",
         JsonValueKind.True => "true",
         JsonValueKind.False => "false",
@@ -141,13 +142,13 @@ public sealed record BookProfile(
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var p in obj.EnumerateObject())
             {
-                string at = $"{path}.{Printable(p.Name)}";
+                string at = $"{path}.{UserText.Escape(p.Name)}";
                 if (!seen.Add(p.Name))
-                    throw Fail(at, $"the key \"{Printable(p.Name)}\" appears twice. Keep one of them");
+                    throw Fail(at, $"the key \"{UserText.Escape(p.Name)}\" appears twice. Keep one of them");
                 if (Array.IndexOf(allowed, p.Name) < 0)
                 {
                     var near = Halaman.Engine.SceneFiles.NameHints.Closest(p.Name, allowed);
-                    throw Fail(at, $"\"{Printable(p.Name)}\" is not a key of {what}. " +
+                    throw Fail(at, $"\"{UserText.Escape(p.Name)}\" is not a key of {what}. " +
                                    (near != null ? $"Did you mean \"{near}\"?" : $"Remove it; the keys are {string.Join(", ", allowed)}"));
                 }
             }

@@ -1,3 +1,4 @@
+using Halaman.Engine.Diagnostics;
 using Raylib_cs;
 
 namespace Halaman.Desktop.Devices;
@@ -25,19 +26,19 @@ public static class CameraPicture
     public static CameraFrame Load(string path)
     {
         if (Directory.Exists(path))
-            throw new CameraSourceException($"{path} is a folder, not a picture; give a PNG or JPEG file.");
+            throw new CameraSourceException($"{UserText.Escape(path)} is a folder, not a picture; give a PNG or JPEG file.");
         byte[] bytes;
         try
         {
             var info = new FileInfo(path);
             if (!info.Exists)
-                throw new CameraSourceException($"There is no picture {path}.");
-            bytes = Halaman.Engine.Diagnostics.FileProblem.ReadAllBytes(path, MaxFileBytes)
-                ?? throw new CameraSourceException($"{path} is too large for a picture (more than {MaxFileBytes / (1024 * 1024)} MB).");
+                throw new CameraSourceException($"There is no picture {UserText.Escape(path)}.");
+            bytes = FileProblem.ReadAllBytes(path, MaxFileBytes)
+                ?? throw new CameraSourceException($"{UserText.Escape(path)} is too large for a picture (more than {MaxFileBytes / (1024 * 1024)} MB).");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new CameraSourceException($"Cannot read the picture {path}: {ex.Message}");
+            throw new CameraSourceException($"Cannot read the picture {UserText.Escape(path)}: {FileProblem.Reason(ex, path)}");
         }
         return Decode(bytes, path);
     }
@@ -48,16 +49,16 @@ public static class CameraPicture
         bool png = bytes.Length > 8 && bytes[0] == 0x89 && bytes[1] == (byte)'P' && bytes[2] == (byte)'N' && bytes[3] == (byte)'G';
         bool jpeg = bytes.Length > 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF;
         if (!png && !jpeg)
-            throw new CameraSourceException($"{name} is not a PNG or JPEG picture.");
+            throw new CameraSourceException($"{UserText.Escape(name)} is not a PNG or JPEG picture.");
         string kind = png ? "PNG" : "JPEG";
         // The size is read from the header first, so a picture too large is refused before it takes the memory.
         var size = png ? PngSize(bytes) : JpegSize(bytes);
         if (size is not var (width, height))
-            throw new CameraSourceException($"{name} is not a picture that can be read (a damaged {kind}).");
+            throw new CameraSourceException($"{UserText.Escape(name)} is not a picture that can be read (a damaged {kind}).");
         if (width < 1 || height < 1 || width > MaxSourceSide || height > MaxSourceSide)
-            throw new CameraSourceException($"{name} is {width}x{height} pixels; a picture for the camera has at most {MaxSourceSide} on a side.");
+            throw new CameraSourceException($"{UserText.Escape(name)} is {width}x{height} pixels; a picture for the camera has at most {MaxSourceSide} on a side.");
         var grey = DecodeGrey(bytes, png ? ".png" : ".jpg", out width, out height)
-            ?? throw new CameraSourceException($"{name} is not a picture that can be read (a damaged {kind}).");
+            ?? throw new CameraSourceException($"{UserText.Escape(name)} is not a picture that can be read (a damaged {kind}).");
         return Shrink(grey, width, height);
     }
 

@@ -5,7 +5,11 @@ namespace Halaman.Desktop.Devices;
 /// <summary>
 /// How a card sits in front of the camera: its size in camera pixels per module at the
 /// centre, its turn in the image plane, its tilt away from the lens (which makes the far edge
-/// smaller), the focus blur, the sensor noise and the contrast between ink and paper.
+/// smaller), the focus blur, the sensor noise and the contrast between ink and paper; and what
+/// a phone in a hand adds: a blur along the way the hand moved (<see cref="MotionPixels"/>
+/// long, at <see cref="MotionDegrees"/>), a lamp's glare on the glossy card
+/// (<see cref="Glare"/> from 0 to 1, centred <see cref="GlareX"/>, <see cref="GlareY"/> card
+/// half-widths from its centre) and a cluttered table behind it.
 /// </summary>
 public readonly record struct CardPose(
     float PixelsPerModule,
@@ -16,7 +20,13 @@ public readonly record struct CardPose(
     float NoiseSigma = 0,
     float Contrast = 1,
     float OffsetX = 0,
-    float OffsetY = 0);
+    float OffsetY = 0,
+    float MotionPixels = 0,
+    float MotionDegrees = 0,
+    float Glare = 0,
+    float GlareX = 0,
+    float GlareY = 0,
+    bool Clutter = false);
 
 /// <summary>
 /// Draws camera frames of a printed QR card on a table, as a phone camera would see it held
@@ -62,12 +72,15 @@ public static class CardPhoto
         float contrast = Math.Clamp(pose.Contrast, 0.05f, 1f);
         float ink = 128 - 108 * contrast, paper = 128 + 110 * contrast;
         var image = new float[width * height];
+        var random = new Random(seed);
+        var clutter = pose.Clutter ? Clutter(width, height, random) : null;
         for (int y = 0; y < height; y++)
         {
             // The table is a little lighter towards the top, like a lamp above it.
-            float table = 88 + 44f * (height - y) / height;
+            float plain = 88 + 44f * (height - y) / height;
             for (int x = 0; x < width; x++)
             {
+                float table = clutter?[y * width + x] ?? plain;
                 float sum = 0;
                 for (int s = 0; s < 4; s++)
                 {
@@ -82,15 +95,24 @@ public static class CardPhoto
                     }
                     int col = (int)MathF.Floor(u + n / 2f), row = (int)MathF.Floor(v + n / 2f);
                     bool dark = row >= 0 && col >= 0 && row < n && col < n && modules[row, col];
-                    sum += dark ? ink : paper;
+                    float value = dark ? ink : paper;
+                    if (pose.Glare > 0)
+                    {
+                        // A soft spot of reflected light, a third of the card across, that washes ink towards white.
+                        float gu = u / half - pose.GlareX, gv = v / half - pose.GlareY;
+                        float spot = pose.Glare * MathF.Exp(-(gu * gu + gv * gv) / (2 * 0.16f * 0.16f));
+                        value += (255 - value) * Math.Min(1f, spot);
+                    }
+                    sum += value;
                 }
                 image[y * width + x] = sum / 4;
             }
         }
         if (pose.BlurSigma > 0.05f)
             GaussianBlur(image, width, height, pose.BlurSigma);
+        if (pose.MotionPixels >= 1)
+            image = MotionBlur(image, width, height, pose.MotionPixels, pose.MotionDegrees);
 
-        var random = new Random(seed);
         var luminance = new byte[width * height];
         for (int i = 0; i < image.Length; i++)
         {
@@ -173,6 +195,75 @@ public static class CardPhoto
             for (int y = 0; y < height; y++)
                 image[y * width + x] = line[y];
         }
+    }
+
+    /// <summary>A busy table: papers, a pen, the edge of a book, printed patches, from light to dark.</summary>
+    private static float[] Clutter(int width, int height, Random random)
+    {
+        var table = new float[width * height];
+        for (int y = 0; y < height; y++)
+        {
+            float plain = 88 + 44f * (height - y) / height;
+            Array.Fill(table, plain, y * width, width);
+        }
+        int things = 40 + random.Next(40);
+        for (int k = 0; k < things; k++)
+        {
+            float grey = 20 + 220 * (float)random.NextDouble();
+            if (random.Next(3) == 0)
+            {
+                // A line: a pen, a ruler, a printed rule.
+                float x0 = random.Next(width), y0 = random.Next(height);
+                float angle = (float)(random.NextDouble() * Math.PI), length = 40 + random.Next(300), thick = 1 + random.Next(6);
+                float dx = MathF.Cos(angle), dy = MathF.Sin(angle);
+                for (float t = 0; t < length; t += 0.5f)
+                {
+                    for (float w = 0; w < thick; w += 0.5f)
+                    {
+                        int x = (int)(x0 + dx * t - dy * w), y = (int)(y0 + dy * t + dx * w);
+                        if (x >= 0 && y >= 0 && x < width && y < height)
+                            table[y * width + x] = grey;
+                    }
+                }
+                continue;
+            }
+            // A patch: a sheet, a box, a block of print (stripes of text lines).
+            int w0 = 6 + random.Next(120), h0 = 6 + random.Next(90);
+            int left = random.Next(-w0 / 2, width), top = random.Next(-h0 / 2, height);
+            bool print = random.Next(3) == 0;
+            float other = 255 - grey;
+            for (int y = Math.Max(0, top); y < Math.Min(height, top + h0); y++)
+            {
+                bool line = print && (y - top) % 6 < 3;
+                for (int x = Math.Max(0, left); x < Math.Min(width, left + w0); x++)
+                    table[y * width + x] = line && ((x - left) / 9 % 5 != 4) ? other : grey;
+            }
+        }
+        return table;
+    }
+
+    /// <summary>The picture smeared along a line <paramref name="length"/> pixels long: the hand moved while the shutter was open.</summary>
+    private static float[] MotionBlur(float[] image, int width, int height, float length, float degrees)
+    {
+        float dx = MathF.Cos(degrees * MathF.PI / 180), dy = MathF.Sin(degrees * MathF.PI / 180);
+        int steps = Math.Max(2, (int)MathF.Ceiling(length * 2));
+        var blurred = new float[image.Length];
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                float sum = 0;
+                for (int s = 0; s < steps; s++)
+                {
+                    float t = (s / (float)(steps - 1) - 0.5f) * length;
+                    int sx = Math.Clamp((int)MathF.Round(x + dx * t), 0, width - 1);
+                    int sy = Math.Clamp((int)MathF.Round(y + dy * t), 0, height - 1);
+                    sum += image[sy * width + sx];
+                }
+                blurred[y * width + x] = sum / steps;
+            }
+        }
+        return blurred;
     }
 
     private static float Gaussian(Random random)

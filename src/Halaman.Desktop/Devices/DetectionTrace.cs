@@ -13,6 +13,16 @@ public readonly record struct TraceConditions(float NoiseMicrotesla, int RateHz,
     public const float StandardDrift = 0.2f;
 }
 
+/// <summary>How a reader picks the next spread.</summary>
+public enum TurnMix
+{
+    /// <summary>Any other spread, so most turns pass other spreads on the way.</summary>
+    Any,
+
+    /// <summary>The next spread, or now and then the one before: every turn moves one spread, as with a real book.</summary>
+    OneSpread,
+}
+
 /// <summary>A page turn in a trace: at <paramref name="StartSeconds"/> the book starts turning to <paramref name="Spread"/>.</summary>
 public readonly record struct TraceTurn(double StartSeconds, int Spread);
 
@@ -76,9 +86,11 @@ public sealed class DetectionTrace : ISensorSource
 
     /// <summary>
     /// Adds a reader's session from <paramref name="fromSeconds"/> for <paramref name="seconds"/>:
-    /// each spread stays open 1 to 20 s (uniformly), then the reader turns to any other spread.
+    /// each spread stays open 1 to 20 s (uniformly), then the reader turns to any other spread,
+    /// or with <see cref="TurnMix.OneSpread"/> to the next one (one turn in five goes back a
+    /// spread; at either end the turn goes the only way there is).
     /// </summary>
-    public void AddReading(double fromSeconds, double seconds, double minDwellSeconds = 1, double maxDwellSeconds = 20)
+    public void AddReading(double fromSeconds, double seconds, double minDwellSeconds = 1, double maxDwellSeconds = 20, TurnMix mix = TurnMix.Any)
     {
         double t = fromSeconds;
         double end = fromSeconds + seconds;
@@ -88,9 +100,18 @@ public sealed class DetectionTrace : ISensorSource
             if (t >= end || SpreadCount < 2)
                 return;
             int from = turns[^1].Spread;
-            int to = reader.Next(SpreadCount - 1);
-            if (to >= from)
-                to++;
+            int to;
+            if (mix == TurnMix.OneSpread)
+            {
+                bool back = reader.NextDouble() < 0.2;
+                to = from == 0 ? 1 : from == SpreadCount - 1 ? from - 1 : back ? from - 1 : from + 1;
+            }
+            else
+            {
+                to = reader.Next(SpreadCount - 1);
+                if (to >= from)
+                    to++;
+            }
             TurnTo(to, t);
             t += TurnSeconds;
         }
@@ -98,6 +119,9 @@ public sealed class DetectionTrace : ISensorSource
 
     /// <summary>The spread open (or being turned to) at a time.</summary>
     public int OpenSpreadAt(double time) => TurnAt(time).Spread;
+
+    /// <summary>When the turn to the spread open at a time began (−∞ for the spread open from the start).</summary>
+    public double TurnStartedAt(double time) => TurnAt(time).StartSeconds;
 
     /// <summary>When the field of the spread open at <paramref name="time"/> settled (or will settle: the end of its turn).</summary>
     public double SettledAt(double time)

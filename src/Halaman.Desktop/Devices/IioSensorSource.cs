@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Halaman.Engine.Diagnostics;
+using Halaman.Engine.Files;
 using Halaman.Engine.Sensors;
 
 namespace Halaman.Desktop.Devices;
@@ -80,7 +82,7 @@ public sealed class IioSensorSource : ISensorSource
     private static string DeviceName(string dir)
     {
         string file = Path.Combine(dir, "name");
-        return File.Exists(file) ? File.ReadAllText(file).Trim() : Path.GetFileName(dir);
+        return File.Exists(file) ? ReadSmall(file) : Path.GetFileName(dir);
     }
 
     private static Channel[] Channels(string dir, string kind)
@@ -105,27 +107,35 @@ public sealed class IioSensorSource : ISensorSource
         string file = Path.Combine(dir, name);
         if (!File.Exists(file))
             return null;
-        string text = File.ReadAllText(file).Trim();
+        string text = ReadSmall(file);
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value))
-            throw new SensorSourceException($"{file} holds '{text}', not a number.");
+            throw new SensorSourceException($"{UserText.Escape(file)} holds '{UserText.Escape(text)}', not a number.");
         return value;
     }
+
+    // A sensor file is a line of a few characters: a FIFO or a device put in its place (or a
+    // file of gigabytes) is refused in one line, as is a file that cannot be read.
+    private static string ReadSmall(string file)
+    {
+        try
+        {
+            return InputFile.ReadAllText(file, MaxFileBytes).Trim();
+        }
+        catch (Exception ex) when (FileProblem.IsFileError(ex))
+        {
+            throw new SensorSourceException(FileProblem.CannotRead("the sensor file", file, ex));
+        }
+    }
+
+    private const int MaxFileBytes = 4096;
 
     private sealed record Channel(string RawPath, double Scale, double Offset)
     {
         public float Read()
         {
-            string text;
-            try
-            {
-                text = File.ReadAllText(RawPath).Trim();
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                throw new SensorSourceException($"Cannot read {RawPath}: {ex.Message}");
-            }
+            string text = ReadSmall(RawPath);
             if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double raw))
-                throw new SensorSourceException($"{RawPath} holds '{text}', not a number.");
+                throw new SensorSourceException($"{UserText.Escape(RawPath)} holds '{UserText.Escape(text)}', not a number.");
             return (float)((raw + Offset) * Scale);
         }
     }

@@ -94,7 +94,7 @@ public sealed class VirtualCamera : IQrCamera, IDisposable
         }
     }
 
-    /// <summary>What the camera looks at behind the card: "table", "picture NAME" or "webcam NAME".</summary>
+    /// <summary>What the camera looks at behind the card: "table", "picture NAME", "webcam NAME" or "frames FOLDER".</summary>
     public string Source
     {
         get
@@ -215,7 +215,10 @@ public sealed class VirtualCamera : IQrCamera, IDisposable
         old?.Dispose();
     }
 
-    /// <summary>A webcam's newest frame; called on the webcam's own thread.</summary>
+    /// <summary>The camera plays a folder of frames from now on, its first frame at once; the stream is let go with the camera.</summary>
+    public void AttachFrames(CameraFrames frames) => LookAt(frames, frames[0], "frames " + frames.Name, putCardAway: false);
+
+    /// <summary>A webcam's or a frame folder's newest frame; called on the webcam's own thread, or the frame thread.</summary>
     public void OnLiveFrame(CameraFrame frame)
     {
         lock (gate)

@@ -49,8 +49,13 @@ public sealed class HeadlessRunner
             output.StampFrame = 0;
             session.LoadStartScene();
             long last = frames ?? long.MaxValue;
+            // Simulated sources run as fast as the machine goes; a real device sends at its own
+            // pace, so then frame k waits for the wall clock to reach its time.
+            bool paced = session.LiveDevices.Count > 0;
             for (long k = 1; k <= last; k++)
             {
+                if (paced)
+                    session.Clock.WaitUntil(k * dt);
                 output.StampFrame = k;
                 if (!player.BeforeFrame(k, k * dt))
                     break;
@@ -203,6 +208,12 @@ public sealed class ScriptPlayer
                 break;
             case SceneAction:
                 Print(frame, "scene " + (Runtime.CurrentScene?.Name ?? "(none)"));
+                break;
+            case DevicesAction:
+                if (session.LiveDevices.Count == 0)
+                    Print(frame, "devices (none)");
+                foreach (var device in session.LiveDevices)
+                    Print(frame, $"devices {device.Status} ({device.Source})");
                 break;
             case DumpAction a:
                 Print(frame, $"dump {a.Target} {SceneProbe.Dump(SceneProbe.ResolveObject(Scene, a.Target))}");

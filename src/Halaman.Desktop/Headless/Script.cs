@@ -45,6 +45,9 @@ public sealed record NfcAction(int Line, ScriptTrigger When, NfcKind Kind, byte[
 /// <summary>Prints the name of the scene now running.</summary>
 public sealed record SceneAction(int Line, ScriptTrigger When) : ScriptAction(Line, When);
 
+/// <summary>Prints each real device's panel line.</summary>
+public sealed record DevicesAction(int Line, ScriptTrigger When) : ScriptAction(Line, When);
+
 public sealed record DumpAction(int Line, ScriptTrigger When, string Target) : ScriptAction(Line, When);
 
 /// <summary>A public operation of a component: on the object at <see cref="Path"/>, or the first of its type.</summary>
@@ -82,7 +85,7 @@ public sealed class Script
     public static Script Load(string path)
     {
         // The path is the user's own text: a control character in it is shown escaped, never sent to the terminal.
-        string shown = Halaman.Engine.SceneFiles.SceneLoadContext.Printable(path, int.MaxValue);
+        string shown = Halaman.Engine.Diagnostics.UserText.Escape(path);
         string text;
         try
         {
@@ -195,6 +198,9 @@ public sealed class Script
             case "scene":
                 None(verb, args);
                 return new SceneAction(number, when);
+            case "devices":
+                None(verb, args);
+                return new DevicesAction(number, when);
             case "dump":
                 return new DumpAction(number, when, Target(verb, One(verb, args, "an object path or @Type.field")));
             case "call":

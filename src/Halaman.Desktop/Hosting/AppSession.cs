@@ -16,6 +16,7 @@ public sealed class AppSession : IDisposable
 {
     private readonly List<IDisposable> owned = new();
     private readonly List<string> outputFailures = new();
+    private readonly List<ILiveDevice> live = new();
     private string? bookId;
 
     // The component that names the scene's book, and the id text it gave last (compared by
@@ -127,7 +128,11 @@ public sealed class AppSession : IDisposable
         if (Store is SqliteKeyValueStore { RecoveredFrom: { } aside })
             Runtime.Log.Warning($"The store was damaged; it was set aside as {aside} and a fresh one is used.");
         if (Store is SqliteKeyValueStore { IsReadOnly: true } readOnly)
-            Runtime.Log.Warning($"The store {readOnly.FilePath} is read-only: calibration is read from it but cannot be saved.");
+            Runtime.Log.Warning($"The store {readOnly.FilePath} can only be read ({readOnly.ReadOnlyReason!.TrimEnd('.')}): calibration is read from it but cannot be saved.");
+        if (Store is SqliteKeyValueStore { OpenNote: { } note })
+            Runtime.Log.Warning(note);
+        if (Store is SqliteKeyValueStore sqlite && sqlite.List() is not null && sqlite.DamagedRows > 0)
+            Runtime.Log.Warning(char.ToUpperInvariant(sqlite.LastProblem![0]) + sqlite.LastProblem[1..]);
         if (Options.Log == "-")
         {
             // The headless runner prints the log itself, stamped with its own frame times.
@@ -195,6 +200,10 @@ public sealed class AppSession : IDisposable
     public void LoadStartScene()
     {
         prefetch.Wait();
+        // Frame time 0 is now: what a live device sends from here on is placed on the frames' clock.
+        Clock.Restart();
+        foreach (var device in live)
+            device.Start();
         try
         {
             Runtime.LoadScene(Runtime.Scenes.Build(StartScene));
@@ -219,6 +228,17 @@ public sealed class AppSession : IDisposable
                 Camera.ShowPicture(CameraPicture.Load(path), Path.GetFileName(path));
                 return;
             }
+            if (source.StartsWith("frames:", StringComparison.Ordinal) && source.Length > "frames:".Length)
+            {
+                var frames = CameraFrames.Open(source["frames:".Length..]);
+                Camera.AttachFrames(frames);
+                playedFrames = frames;
+                framesFrom = Runtime.Time.SinceStart;
+                Runtime.FrameEnded += PlayFrames;
+                Runtime.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Camera: {frames.Count} frames from {frames.Name} at {frames.Fps:0.##} frames/s."));
+                return;
+            }
             int index = 0;
             if (source == "webcam" || (source.StartsWith("webcam:", StringComparison.Ordinal)
                 && int.TryParse(source["webcam:".Length..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out index)))
@@ -233,8 +253,14 @@ public sealed class AppSession : IDisposable
         {
             throw new UsageException("--camera: " + ex.Message);
         }
-        throw new UsageException($"--camera takes virtual, image:FILE (a PNG or JPEG), webcam or webcam:N, not '{source}'.");
+        throw new UsageException($"--camera takes virtual, image:FILE (a PNG or JPEG), frames:FOLDER[,FPS], webcam or webcam:N, not '{source}'.");
     }
+
+    private CameraFrames? playedFrames;
+    private double framesFrom;
+
+    // The frame folder follows the run's own clock, so a headless run sees the same frame on the same frame every time.
+    private void PlayFrames() => playedFrames?.Play(Camera, Runtime.Time.SinceStart - framesFrom);
 
     private ISensorSource OpenSensorSource()
     {
@@ -249,6 +275,8 @@ public sealed class AppSession : IDisposable
                 return IioSensorSource.Open(source["iio:".Length..]);
             if (source.StartsWith("replay:", StringComparison.Ordinal) && source.Length > "replay:".Length)
                 return ReplaySensorSource.Load(source["replay:".Length..]);
+            if (source.StartsWith("phone:", StringComparison.Ordinal))
+                return AddLive(new Devices.Phone.PhoneSensorSource(PhoneAddress(source["phone:".Length..]), () => Clock.Seconds) { Log = Runtime.Log });
         }
         catch (SensorSourceException ex)
         {
@@ -258,8 +286,39 @@ public sealed class AppSession : IDisposable
         {
             throw new UsageException(ex.Message);
         }
-        throw new UsageException($"--sensor takes sim, iio (or iio:DIR for another sysfs tree) or replay:FILE, not '{source}'.");
+        throw new UsageException($"--sensor takes sim, iio (or iio:DIR for another sysfs tree), replay:FILE or phone:URL (ws://HOST:PORT/... or http://HOST:PORT), not '{source}'.");
     }
+
+    /// <summary>
+    /// The phone app's address: a WebSocket (the sensor-server kind; with no path, its
+    /// magnetometer's) or an HTTP server (the phone-experiment kind). The host is whatever the
+    /// maker typed: the app only connects, it never listens.
+    /// </summary>
+    public static Uri PhoneAddress(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("ws" or "wss" or "http" or "https") || uri.Host.Length == 0)
+            throw new UsageException($"--sensor phone: takes the phone app's address, ws://HOST:PORT/sensor/connect?type=android.sensor.magnetic_field or http://HOST:PORT, not '{text}'.");
+        if (uri.Scheme is "ws" or "wss" && uri.AbsolutePath == "/" && uri.Query.Length == 0)
+            uri = new Uri(uri, "/sensor/connect?type=android.sensor.magnetic_field");
+        return uri;
+    }
+
+    private T AddLive<T>(T device) where T : ILiveDevice
+    {
+        live.Add(device);
+        owned.Add(device);
+        device.Notice += line => DeviceNotice?.Invoke(line);
+        return device;
+    }
+
+    /// <summary>The real devices of this run (a phone, an NFC reader); with any, a headless run keeps the wall clock's pace.</summary>
+    public IReadOnlyList<ILiveDevice> LiveDevices => live;
+
+    /// <summary>The run's own clock: the live devices place what arrives on it, and a headless run with them steps by it.</summary>
+    public LiveClock Clock { get; } = new();
+
+    /// <summary>Raised on the frame thread when a real device needs the maker's eye (a stalled phone, a reader gone).</summary>
+    public event Action<string>? DeviceNotice;
 
     private void OnSceneLoaded(Scene scene)
     {
@@ -359,6 +418,7 @@ public sealed class AppSession : IDisposable
     {
         Runtime.SceneLoaded -= OnSceneLoaded;
         Runtime.FrameEnded -= FollowBook;
+        Runtime.FrameEnded -= PlayFrames;
         for (int i = owned.Count - 1; i >= 0; i--)
             owned[i].Dispose();
         owned.Clear();

@@ -24,7 +24,7 @@ public sealed record HostOptions
 
     public int Seed { get; init; } = 1;
 
-    /// <summary>What the phone's camera looks at: "virtual" (a table the book's card is held over), "image:FILE", "webcam" or "webcam:N".</summary>
+    /// <summary>What the phone's camera looks at: "virtual" (a table the book's card is held over), "image:FILE", "frames:FOLDER[,FPS]", "webcam" or "webcam:N".</summary>
     public string Camera { get; init; } = "virtual";
 
     /// <summary>Run as a plain desktop instead of an emulated phone: no phone runtime, so the NFC path stays idle.</summary>

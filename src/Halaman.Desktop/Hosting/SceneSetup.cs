@@ -53,7 +53,7 @@ public static class SceneSetup
         }
         string start = sceneName ?? runtime.Scenes.Names[0];
         if (!runtime.Scenes.Contains(start))
-            throw new UsageException($"There is no scene named \"{Halaman.Engine.SceneFiles.SceneLoadContext.Printable(start)}\". Scenes: {string.Join(", ", runtime.Scenes.Names)}.");
+            throw new UsageException($"There is no scene named \"{Halaman.Engine.Diagnostics.UserText.Escape(start)}\". Scenes: {string.Join(", ", runtime.Scenes.Names)}.");
         string? file = null;
         if (catalog != null)
         {

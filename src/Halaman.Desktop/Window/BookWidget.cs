@@ -37,7 +37,7 @@ internal sealed class BookWidget
         {
             ui.Text("SENSORS", x, y, 14, Palette.TextDim);
             y += 18;
-            ui.BoldText(session.Options.Sensor.StartsWith("replay:", StringComparison.Ordinal) ? "Replaying a recorded trace" : "Linux IIO sensors", x, y, 22, Palette.Text);
+            ui.BoldText(SourceTitle(session.Options.Sensor), x, y, 22, Palette.Text);
             return y + 36 - top;
         }
         ui.Text("VIRTUAL BOOK", x, y, 14, Palette.TextDim);
@@ -161,4 +161,9 @@ internal sealed class BookWidget
             ui.CenteredText("phone lifted", new Box(box.X, box.Bottom - 58, box.Width, 24), 16, Palette.Accent, bold: true);
         }
     }
+
+    private static string SourceTitle(string sensor) =>
+        sensor.StartsWith("replay:", StringComparison.Ordinal) ? "Replaying a recorded trace"
+        : sensor.StartsWith("phone:", StringComparison.Ordinal) ? "A phone's magnetometer"
+        : "Linux IIO sensors";
 }

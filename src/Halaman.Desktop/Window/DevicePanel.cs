@@ -43,6 +43,7 @@ internal sealed class DevicePanel : IDisposable
         var now = session.Sensors.Last.Time;
         y += book.Draw(panel, x, y, w, now);
 
+        y = LiveDevicesWidget.Draw(ui, session.LiveDevices, x, y, w);
         float devices = DevicesHeight(panel);
         // The plot yields first when the panel is short (the smallest window): better a flat
         // plot than controls drawn past the panel's edge.

@@ -193,12 +193,15 @@ internal sealed unsafe class PreparedFace
     private Image atlas;
     private int count;
 
+    // A font file of the system's: a few MB at most (the largest CJK faces are about 20).
+    private const long MaxFontBytes = 64L << 20;
+
     public static PreparedFace? Render(string path, int[] codepoints)
     {
         byte[] data;
         try
         {
-            data = File.ReadAllBytes(path);
+            data = Halaman.Engine.Files.InputFile.ReadAllBytes(path, MaxFontBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

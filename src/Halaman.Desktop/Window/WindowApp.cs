@@ -89,6 +89,7 @@ public static class WindowApp
         foreach (var line in session.OutputFailures)
             warnings.Add(line);
         session.OutputFailed += warnings.Add;
+        session.DeviceNotice += warnings.Add;
         var pointer = new PhonePointer();
         var mixer = new AudioMixer(SoundFormat.SampleRate, SoundFormat.Channels);
         using var sound = SoundDevice.Open(log);

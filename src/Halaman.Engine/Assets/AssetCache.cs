@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using Halaman.Engine.Audio;
+using Halaman.Engine.Files;
 using NVorbis;
 using StbImageSharp;
 
@@ -99,9 +100,44 @@ public sealed class AssetCache
             return new ImageAsset(name, result.Width, result.Height, result.Data);
         });
 
-    /// <summary>The decoded sound at a path under the assets folder (WAV or OGG Vorbis).</summary>
+    /// <summary>
+    /// The decoded sound at a path under the assets folder (WAV or OGG Vorbis). A timing file
+    /// beside it (same name, <c>.vtt</c> or <c>.txt</c>) gives its <see cref="AudioClip.Words"/>.
+    /// </summary>
     public AudioClip Clip(string relative) =>
-        UseFallback(relative) ? Fallback!.Clip(relative) : Get(clips, relative, "sound", "Save it again as 16-bit PCM WAV or OGG Vorbis", DecodeAudio);
+        UseFallback(relative) ? Fallback!.Clip(relative) : Get(clips, relative, "sound", "Save it again as 16-bit PCM WAV or OGG Vorbis",
+            (bytes, name) => WithTimings(DecodeAudio(bytes, name), relative));
+
+    /// <summary>The largest word timing file, in bytes: a minute of narration takes a few kilobytes.</summary>
+    public const long MaxTimingBytes = 1024 * 1024;
+
+    private AudioClip WithTimings(AudioClip clip, string relative)
+    {
+        foreach (var extension in WordTimings.Extensions)
+        {
+            string path = Path.ChangeExtension(relative, extension);
+            string full = AssetPaths.Resolve(Root, path, Place);
+            if (!File.Exists(full) && !Directory.Exists(full))
+                continue;
+            string shown = Diagnostics.UserText.Escape(path);
+            string text;
+            try
+            {
+                text = InputFile.ReadAllText(full, MaxTimingBytes, insideFolder: Root);
+            }
+            catch (InputFileException ex) when (ex.Problem == InputFileProblem.TooLarge)
+            {
+                throw new AssetException($"the word timings \"{shown}\" are larger than {MaxTimingBytes / 1024} KB. Split the narration into shorter clips");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new AssetException($"the word timings \"{shown}\" could not be read: {Diagnostics.FileProblem.Reason(ex, full)} Put a regular, readable file there.", ex);
+            }
+            clip.Words = WordTimings.Parse(text, path, clip.Length);
+            return clip;
+        }
+        return clip;
+    }
 
     private bool UseFallback(string relative) =>
         Fallback != null && !spellings.ContainsKey(relative) &&
@@ -199,24 +235,48 @@ public sealed class AssetCache
     /// <summary>The largest asset file, in bytes.</summary>
     public const long MaxFileBytes = 64 * 1024 * 1024;
 
+    /// <summary>
+    /// A text file under the folder (or its fallback), read as every asset is: confined to its
+    /// folder on the opened file, a regular file, at most <paramref name="maxBytes"/>. Throws
+    /// <see cref="AssetException"/> for a refused path and what <see cref="InputFile"/> throws.
+    /// </summary>
+    public string ReadText(string relative, long maxBytes)
+    {
+        string full = FullPath(relative);
+        return InputFile.ReadAllText(full, maxBytes, insideFolder: RootOf(full));
+    }
+
+    // The folder a resolved path was confined to: this one's, or the fallback's.
+    private string RootOf(string full) =>
+        Fallback != null && !InputFile.IsInside(AssetPaths.RealPath(Root), AssetPaths.RealPath(full)) ? Fallback.RootOf(full) : Root;
+
     private byte[] ReadFile(string relative, string kind)
     {
         string full = AssetPaths.Resolve(Root, relative, Place);
-        if (File.Exists(full) && new FileInfo(full).Length is var length && length > MaxFileBytes)
-            throw new AssetException($"the {kind} \"{relative}\" is {length / (1024 * 1024)} MB; a file under assets/ may be at most {MaxFileBytes / (1024 * 1024)} MB. Make it smaller");
-        if (!File.Exists(full))
+        string shown = Diagnostics.UserText.Escape(relative);
+        try
+        {
+            // The path was checked above by its name; the file that is read is checked again
+            // once opened, so a link swapped in after the check is refused, not followed.
+            return InputFile.ReadAllBytes(full, MaxFileBytes, insideFolder: Root);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException || (ex is InputFileException && Directory.Exists(full)))
         {
             string hint = Directory.Exists(full) ? " (that is a folder)" : "";
             string where = Fallback == null ? "under assets/" : $"in {Place} or under assets/";
-            throw new AssetException($"the {kind} \"{relative}\" does not exist {where}{hint}. Put the file at {Path.Combine(Root, relative)} or correct the path.");
+            throw new AssetException($"the {kind} \"{shown}\" does not exist {where}{hint}. Put the file at {Diagnostics.UserText.Escape(Path.Combine(Root, relative))} or correct the path.");
         }
-        try
+        catch (InputFileException ex) when (ex.Problem == InputFileProblem.TooLarge)
         {
-            return File.ReadAllBytes(full);
+            throw new AssetException($"the {kind} \"{shown}\" is larger than {MaxFileBytes / (1024 * 1024)} MB; a file under assets/ may be at most that. Make it smaller");
+        }
+        catch (InputFileException ex) when (ex.Problem == InputFileProblem.Outside)
+        {
+            throw new AssetException($"the asset path \"{shown}\" is a link that leads outside {Place}. Copy the file into {Place} instead of linking it.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new AssetException($"the {kind} \"{relative}\" could not be read ({ex.Message}). Check that the file is readable.", ex);
+            throw new AssetException($"the {kind} \"{shown}\" could not be read: {Diagnostics.FileProblem.Reason(ex, full)} Put a regular, readable file there.", ex);
         }
     }
 }

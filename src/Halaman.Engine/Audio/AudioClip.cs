@@ -40,6 +40,9 @@ public sealed class AudioClip
     /// <summary>Frames (samples per channel).</summary>
     public int FrameCount => Samples.Length / Channels;
 
+    /// <summary>When each word of the clip is spoken, from a timing file beside it; null when it has none.</summary>
+    public WordTimings? Words { get; set; }
+
     /// <summary>Length in seconds.</summary>
     public float Length => (float)FrameCount / SampleRate;
 

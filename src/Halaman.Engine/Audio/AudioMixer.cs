@@ -104,11 +104,12 @@ public sealed class AudioMixer
             if (player.PlayCount != track.PlayId)
             {
                 // A play that began during this frame: its sound so far ends where the frame ends.
-                double played = sounding ? now : player.EndedPlay == player.PlayCount ? Math.Min(clip.Length, window) : 0;
+                double from = player.PlayStart;
+                double played = sounding ? now - from : player.EndedPlay == player.PlayCount ? Math.Min(player.PlayEnd - from, window) : 0;
                 if (played > 0)
                 {
                     int offset = Math.Max(0, frames - (int)Math.Round(played * SampleRate));
-                    Add(clip, 0, player.Loop, output, offset, frames - offset, gain);
+                    Add(clip, from, player.Loop, output, offset, frames - offset, gain);
                 }
             }
             else if (sounding && track.WasSounding)
@@ -129,7 +130,7 @@ public sealed class AudioMixer
             {
                 // Ran to its end during this frame: sound the tail, counted in whole samples so
                 // float frame times leave no sliver of a sample behind.
-                int tail = Math.Min(frames, (int)Math.Round((clip.Length - track.Position) * SampleRate));
+                int tail = Math.Min(frames, (int)Math.Round((player.PlayEnd - track.Position) * SampleRate));
                 Add(clip, track.Position, false, output, 0, tail, gain);
             }
         }

@@ -21,6 +21,7 @@ public sealed class AudioPlayer : Component, IAdvancing
     private State pausedFrom;
     private double delayLeft;
     private long startedFrame = -1;
+    private double spanEnd = -1;
 
     public AudioClip? Clip { get; set; }
 
@@ -81,10 +82,39 @@ public sealed class AudioPlayer : Component, IAdvancing
             return;
         }
         Position = 0;
+        PlayStart = 0;
+        spanEnd = -1;
         state = State.Playing;
         startedFrame = SceneObject?.Scene.Runtime?.Time.Frame ?? -1;
         PlayCount++;
     }
+
+    /// <summary>
+    /// Plays the part of the clip from <paramref name="start"/> to <paramref name="end"/>
+    /// seconds (a word of a narration), then stops as at the clip's end. A player with no clip
+    /// does nothing.
+    /// </summary>
+    public void PlaySpan(double start, double end)
+    {
+        if (Clip == null)
+        {
+            state = State.Stopped;
+            return;
+        }
+        start = Math.Clamp(start, 0, Clip.Length);
+        Position = start;
+        PlayStart = start;
+        spanEnd = Math.Clamp(end, start, Clip.Length);
+        state = State.Playing;
+        startedFrame = SceneObject?.Scene.Runtime?.Time.Frame ?? -1;
+        PlayCount++;
+    }
+
+    /// <summary>Where in the clip the current play began, in seconds (0 but for a span).</summary>
+    internal double PlayStart { get; private set; }
+
+    /// <summary>Where the current play ends in the clip, in seconds: the clip's length, or a span's end.</summary>
+    internal double PlayEnd => spanEnd >= 0 ? spanEnd : Clip?.Length ?? 0;
 
     /// <summary>Plays from the beginning after <paramref name="seconds"/> of frame time.</summary>
     public void PlayDelayed(float seconds)
@@ -95,6 +125,8 @@ public sealed class AudioPlayer : Component, IAdvancing
             return;
         }
         Position = 0;
+        PlayStart = 0;
+        spanEnd = -1;
         delayLeft = Math.Max(0, seconds);
         state = State.Delayed;
         startedFrame = SceneObject?.Scene.Runtime?.Time.Frame ?? -1;
@@ -152,7 +184,12 @@ public sealed class AudioPlayer : Component, IAdvancing
         }
         Position += dt;
         double length = Clip.Length;
-        if (Position + 1e-9 >= length)
+        if (spanEnd >= 0 && Position + 1e-9 >= spanEnd)
+        {
+            EndedPlay = PlayCount;
+            Stop();
+        }
+        else if (Position + 1e-9 >= length)
         {
             if (Loop && length > 0)
             {

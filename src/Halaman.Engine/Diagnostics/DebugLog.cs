@@ -132,6 +132,8 @@ public sealed class DebugLog
 
     public void Write(LogLevel level, string text, string value)
     {
+        // The value is the part that comes from outside (a scene's name, a path).
+        value = UserText.Escape(value);
         if (writing > 0)
         {
             Write(level, string.Concat(text, value));
@@ -168,6 +170,10 @@ public sealed class DebugLog
 
     private void Dispatch(LogLevel level, ReadOnlySpan<char> text)
     {
+        // A line is one line: a break or an escape sequence that came in with a user's text
+        // (a name, a path, an exception's message quoting them) is shown escaped, never written.
+        if (UserText.HasHidden(text))
+            text = UserText.EscapeSpan(text, int.MaxValue);
         var (frame, time) = clock();
         var line = new LogLine(frame, time, level, text);
         writing++;

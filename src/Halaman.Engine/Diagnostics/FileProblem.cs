@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Halaman.Engine.Diagnostics;
 
 /// <summary>
@@ -23,6 +21,8 @@ public static class FileProblem
         {
             // The question itself failed; the exception's own words follow.
         }
+        if (ex is Files.InputFileException)
+            return ex.Message;
         string message = ex.Message;
         if (message.Contains("No space left on device", StringComparison.OrdinalIgnoreCase) || message.Contains("Disk quota", StringComparison.OrdinalIgnoreCase))
             return "the disk is full.";
@@ -39,59 +39,42 @@ public static class FileProblem
     }
 
     /// <summary>"Cannot write WHAT PATH: REASON"</summary>
-    /// <remarks>The path is the user's own text: its control characters are shown escaped, in this line and the next.</remarks>
-    public static string CannotWrite(string what, string path, Exception ex) => SceneFiles.SceneLoadContext.Printable($"Cannot write {what} {path}: {Reason(ex, path)}", int.MaxValue);
+    /// <remarks>The path is the user's own text, and the reason may quote it: both are shown through <see cref="UserText.Escape(string?, int)"/>, in this line and the next.</remarks>
+    public static string CannotWrite(string what, string path, Exception ex) => $"Cannot write {what} {UserText.Escape(path)}: {UserText.Escape(Reason(ex, path), 2 * UserText.MaxShown)}";
 
     /// <summary>"Cannot read WHAT PATH: REASON"</summary>
-    public static string CannotRead(string what, string path, Exception ex) => SceneFiles.SceneLoadContext.Printable($"Cannot read {what} {path}: {Reason(ex, path)}", int.MaxValue);
+    public static string CannotRead(string what, string path, Exception ex) => $"Cannot read {what} {UserText.Escape(path)}: {UserText.Escape(Reason(ex, path), 2 * UserText.MaxShown)}";
 
     /// <summary>
-    /// The whole file, or null when it holds more than <paramref name="maxBytes"/>. The length
-    /// the file system gives is not trusted: a device such as /dev/zero says 0 and never ends,
-    /// so reading stops one byte past the limit. Throws what opening and reading throw.
+    /// The whole file, or null when it holds more than <paramref name="maxBytes"/>, read
+    /// through <see cref="Files.InputFile"/> (a FIFO, a device or a socket is refused with
+    /// one sentence before anything is read). Throws what opening and reading throw.
     /// </summary>
     public static byte[]? ReadAllBytes(string path, long maxBytes)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
-        long said = 0;
-        if (stream.CanSeek)
+        try
         {
-            said = stream.Length;
-            if (said > maxBytes)
-                return null;
+            return Files.InputFile.ReadAllBytes(path, maxBytes);
         }
-        var buffer = new byte[(int)Math.Min(Math.Max(said + 1, 4096), maxBytes + 1)];
-        int total = 0;
-        while (true)
+        catch (Files.InputFileException ex) when (ex.Problem == Files.InputFileProblem.TooLarge)
         {
-            if (total == buffer.Length)
-            {
-                if (total > maxBytes)
-                    return null;
-                Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, maxBytes + 1));
-            }
-            int read = stream.Read(buffer, total, buffer.Length - total);
-            if (read == 0)
-                break;
-            total += read;
-        }
-        if (total > maxBytes)
             return null;
-        Array.Resize(ref buffer, total);
-        return buffer;
+        }
     }
 
     /// <summary>
-    /// The whole file as text (UTF-8, or the encoding its byte order mark names, as
-    /// <see cref="File.ReadAllText(string)"/> reads it), or null when it holds more than
-    /// <paramref name="maxBytes"/>; see <see cref="ReadAllBytes"/>.
+    /// The whole file as text (UTF-8, or the encoding its byte order mark names), or null when
+    /// it holds more than <paramref name="maxBytes"/>; see <see cref="ReadAllBytes"/>.
     /// </summary>
     public static string? ReadAllText(string path, long maxBytes)
     {
-        var bytes = ReadAllBytes(path, maxBytes);
-        if (bytes == null)
+        try
+        {
+            return Files.InputFile.ReadAllText(path, maxBytes);
+        }
+        catch (Files.InputFileException ex) when (ex.Problem == Files.InputFileProblem.TooLarge)
+        {
             return null;
-        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
+        }
     }
 }

@@ -26,4 +26,7 @@ public sealed class AppPlatform
     public bool QuitRequested { get; private set; }
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>The language of the app's own texts: "" for the default table, or a table's code such as "id".</summary>
+    public string Language { get; set; } = "";
 }

@@ -12,11 +12,23 @@ public sealed class QrScannerController : Component
     /// <summary>The runtime's scanner.</summary>
     public QrScanner Scanner => Runtime.Qr;
 
+    // This scene started the camera and has not stopped it: it is stopped when the scene goes,
+    // so no later screen scans unless it asks to.
+    private bool started;
+
     /// <summary>Starts the camera and re-arms decoding.</summary>
-    public void StartScanning() => Scanner.StartScanning();
+    public void StartScanning()
+    {
+        Scanner.StartScanning();
+        started = true;
+    }
 
     /// <summary>Stops the camera; nothing is reported until the scanner is re-armed.</summary>
-    public void StopScanning() => Scanner.StopScanning();
+    public void StopScanning()
+    {
+        Scanner.StopScanning();
+        started = false;
+    }
 
     /// <summary>Clears both re-arm flags, so the next code seen is decoded and reported.</summary>
     public void Rearm()
@@ -51,7 +63,12 @@ public sealed class QrScannerController : Component
 
     private protected override void DropHandlers()
     {
-        if (added == null || Scene.Runtime is not { } runtime)
+        if (Scene.Runtime is not { } runtime)
+            return;
+        if (started && runtime.Qr.IsScanning)
+            runtime.Qr.StopScanning();
+        started = false;
+        if (added == null)
             return;
         foreach (var handler in added)
             runtime.Qr.ScanFinished -= handler;

@@ -46,7 +46,7 @@ public sealed partial class SceneCatalog
         string json;
         try
         {
-            json = File.ReadAllText(loader.Assets.FullPath(IndexPath));
+            json = loader.Assets.ReadText(IndexPath, SceneLimits.MaxFileBytes);
         }
         catch (AssetException ex)
         {
@@ -58,7 +58,7 @@ public sealed partial class SceneCatalog
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new SceneLoadException($"The scene list \"{label}\" could not be read ({ex.Message}). Check that it is a readable file.");
+            throw new SceneLoadException($"The scene list \"{label}\" could not be read: {Diagnostics.FileProblem.Reason(ex, IndexPath)} Check that it is a readable file.");
         }
 
         JsonDocument doc;

@@ -73,6 +73,19 @@ public sealed class SceneFileLoader
         return load.Assets;
     }
 
+    /// <summary>
+    /// The plain scene document a file stands for, with its included parts and templates put
+    /// in (its own text when it uses neither), for tools that read scene files without building
+    /// them. Throws <see cref="SceneLoadException"/> as a load does.
+    /// </summary>
+    public string ExpandedJson(string path)
+    {
+        var (json, label) = ReadText(path);
+        var load = new SceneLoadContext(this, label, decodeAssets: false);
+        using var doc = Parse(load, json);
+        return SceneExpansion.Needed(doc.RootElement) ? SceneExpansion.Expand(load, doc.RootElement).Json : json;
+    }
+
     /// <summary>A loader like this one (component types, key readers) whose asset paths are looked up in <paramref name="assets"/>.</summary>
     public SceneFileLoader WithAssets(AssetCache assets)
     {
@@ -147,12 +160,11 @@ public sealed class SceneFileLoader
             : full;
     }
 
-    private Scene Run(SceneLoadContext load, string json, string? expectedName, string fileName)
+    private static JsonDocument Parse(SceneLoadContext load, string json)
     {
-        JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, JsonOptions);
+            return JsonDocument.Parse(json, JsonOptions);
         }
         catch (JsonException ex)
         {
@@ -161,6 +173,20 @@ public sealed class SceneFileLoader
             string reason = ex.Message.Split(" LineNumber:")[0].TrimEnd('.', ' ');
             throw new SceneLoadException($"Scene file \"{load.File}\" is not valid JSON at line {line}, column {column}: {reason}. " +
                                          "Fix the text there; a missing comma, quote or bracket is the usual cause.");
+        }
+    }
+
+    private Scene Run(SceneLoadContext load, string json, string? expectedName, string fileName)
+    {
+        var doc = Parse(load, json);
+        if (SceneExpansion.Needed(doc.RootElement))
+        {
+            // Parts and templates are put in first, so the reader sees a plain scene; the
+            // map leads every message back to the file and path the problem was written at.
+            string expanded;
+            using (doc)
+                (expanded, load.Sources) = SceneExpansion.Expand(load, doc.RootElement);
+            doc = JsonDocument.Parse(expanded, JsonOptions);
         }
         using (doc)
         {

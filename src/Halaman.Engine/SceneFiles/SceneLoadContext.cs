@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Halaman.Engine.Assets;
+using Halaman.Engine.Diagnostics;
 using Halaman.Engine.Scenes;
 
 namespace Halaman.Engine.SceneFiles;
@@ -58,18 +59,32 @@ public sealed class SceneLoadContext
     /// <summary>The pictures and sounds named so far, each once, in the order first named.</summary>
     public IReadOnlyList<SceneAsset> Assets => assets;
 
-    /// <summary>The error for a problem at a JSON path, naming the file and the object being read.</summary>
+    /// <summary>
+    /// For a file that includes parts or uses templates, where each path of the document
+    /// being read was written; null for a file read as it is.
+    /// </summary>
+    public SceneSourceMap? Sources { get; internal set; }
+
+    /// <summary>
+    /// The error for a problem at a JSON path, naming the file and the object being read (and,
+    /// for a value from an included part or a template, the file and path it came from and
+    /// where it came in).
+    /// </summary>
     public SceneLoadException Fail(string jsonPath, string problem)
     {
-        string where = ObjectPath != null ? $" (object \"{ObjectPath}\")" : "";
+        // Every part may quote the file's own text (its keys, names, values): each is escaped
+        // and cut, the problem (which quotes at most a few of them) at a few times the length.
+        string where = ObjectPath != null ? $" (object \"{UserText.Escape(ObjectPath)}\")" : "";
         string end = problem.EndsWith('?') ? "" : ".";
-        return new SceneLoadException($"Scene file \"{File}\", at {jsonPath}{where}: {problem}{end}");
+        if (Sources?.Resolve(jsonPath) is { File.Length: > 0 } origin)
+            return new SceneLoadException($"Scene file \"{UserText.Escape(origin.File)}\", at {UserText.Escape(origin.Path)}{where}{UserText.Escape(origin.Via, 4 * UserText.MaxShown)}: {UserText.Escape(problem, 4 * UserText.MaxShown)}{end}");
+        return new SceneLoadException($"Scene file \"{UserText.Escape(File)}\", at {UserText.Escape(jsonPath)}{where}: {UserText.Escape(problem, 4 * UserText.MaxShown)}{end}");
     }
 
     /// <summary>A value as a message shows what was found.</summary>
     public static string Found(JsonElement v) => v.ValueKind switch
     {
-        JsonValueKind.String => $"the text \"{Printable(Shorten(v.GetString()!))}\"",
+        JsonValueKind.String => $"the text \"{UserText.Escape(v.GetString())}\"",
         JsonValueKind.Number => $"the number {v.GetRawText()}",
         JsonValueKind.True => "true",
         JsonValueKind.False => "false",
@@ -78,32 +93,6 @@ public sealed class SceneLoadContext
         _ => "null",
     };
 
-    /// <summary>A text with its control characters shown as \u escapes, so a message never carries them.</summary>
-    public static string Printable(string s) => Printable(s, 80);
-
-    /// <summary>
-    /// <paramref name="s"/> with its control characters written as \uXXXX, cut to
-    /// <paramref name="max"/> characters with "..." (a path is given whole: pass int.MaxValue).
-    /// </summary>
-    public static string Printable(string s, int max)
-    {
-        if (s.Length <= max && !s.Any(char.IsControl))
-            return s;
-        var sb = new System.Text.StringBuilder(s.Length);
-        foreach (char c in s.Length <= max ? s : s[..(max - 3)])
-        {
-            if (char.IsControl(c))
-                sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
-            else
-                sb.Append(c);
-        }
-        if (s.Length > max)
-            sb.Append("...");
-        return sb.ToString();
-    }
-
-    private static string Shorten(string s) => s.Length <= 40 ? s : s[..37] + "...";
-
     /// <summary>Refuses a key given twice or one not in <paramref name="allowed"/>, suggesting the nearest.</summary>
     public void CheckKeys(JsonElement obj, string path, string[] allowed, string what)
     {
@@ -111,11 +100,11 @@ public sealed class SceneLoadContext
         foreach (var p in obj.EnumerateObject())
         {
             if (!seen.Add(p.Name))
-                throw Fail($"{path}.{p.Name}", $"the key \"{p.Name}\" appears twice. Keep one of them");
+                throw Fail($"{path}.{p.Name}", $"the key \"{UserText.Escape(p.Name)}\" appears twice. Keep one of them");
             if (Array.IndexOf(allowed, p.Name) < 0)
             {
                 var near = NameHints.Closest(p.Name, allowed);
-                throw Fail($"{path}.{p.Name}", $"\"{p.Name}\" is not a key of {what}" +
+                throw Fail($"{path}.{p.Name}", $"\"{UserText.Escape(p.Name)}\" is not a key of {what}" +
                                                (near != null ? $". Did you mean \"{near}\"?" : $". The keys are: {string.Join(", ", allowed)}"));
             }
         }
@@ -146,7 +135,7 @@ public sealed class SceneLoadContext
         foreach (char c in relative)
         {
             if (char.IsControl(c))
-                throw Fail(at, $"the path \"{Printable(relative)}\" holds a control character (U+{(int)c:X4}); a path is plain text such as \"images/page1.png\"");
+                throw Fail(at, $"the path \"{UserText.Escape(relative)}\" holds a control character (U+{(int)c:X4}); a path is plain text such as \"images/page1.png\"");
         }
         var asset = new SceneAsset(relative, kind);
         if (assetSet.Add(asset))

@@ -11,7 +11,8 @@ namespace Halaman.Engine.SceneFiles;
 /// </summary>
 internal sealed class SceneTreeReader
 {
-    private static readonly string[] FileKeys = { "name", "objects" };
+    // "$schema" names the file's JSON Schema for editors; "templates" were put in by the expansion.
+    private static readonly string[] FileKeys = { "$schema", "name", "objects", "templates" };
     private static readonly string[] ObjectKeys = { "name", "active", "rect", "group", "components", "children" };
     private static readonly string[] RectKeys = { "anchorMin", "anchorMax", "pivot", "position", "size", "scale", "rotation", "clip" };
     private static readonly string[] GroupKeys = { "alpha", "interactable" };

@@ -57,9 +57,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     /// <summary>How long an open or a write waits for another program's lock, by default.</summary>
     public static readonly TimeSpan DefaultLockWait = TimeSpan.FromSeconds(5);
 
-    private const string Schema = "CREATE TABLE kv(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ivalue INTEGER, fvalue REAL, tvalue TEXT)";
-    private static readonly string[] Columns = ["key", "kind", "ivalue", "fvalue", "tvalue"];
-
+    private readonly StoreFile file;
     private readonly SqliteConnection connection;
     private readonly SqliteCommand getCommand;
     private readonly SqliteCommand setCommand;
@@ -83,11 +81,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     public SqliteKeyValueStore(string directory, DebugLog? log = null, TimeSpan? lockWait = null)
     {
         lockSeconds = Math.Max(1, (int)Math.Ceiling((lockWait ?? DefaultLockWait).TotalSeconds));
-        string dir = PrepareFolder(directory);
-        FilePath = Path.Combine(dir, FileName);
-        if (Directory.Exists(FilePath))
-            throw new StoreException(StoreProblem.BadFolder, $"{FilePath} is a folder, but the store keeps its file under that name; move the folder away or give another --data-dir.");
-        connection = OpenOrRecover(FilePath, log);
+        file = StoreFile.Open(directory, FileName, lockSeconds, log);
+        connection = file.Connection;
         getCommand = Prepare("SELECT kind, ivalue, fvalue, tvalue FROM kv WHERE key = $key", "$key");
         setCommand = Prepare(
             "INSERT INTO kv(key, kind, ivalue, fvalue, tvalue) VALUES($key, $kind, $i, $f, $t) " +
@@ -109,13 +104,22 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     }
 
     /// <summary>Full path of the database file.</summary>
-    public string FilePath { get; }
+    public string FilePath => file.Path;
 
     /// <summary>Path the damaged file was moved to when this store had to start fresh, else null.</summary>
-    public string? RecoveredFrom { get; private set; }
+    public string? RecoveredFrom => file.RecoveredFrom;
 
-    /// <summary>True when the file can be read but not written (a read-only file or folder).</summary>
-    public bool IsReadOnly { get; private set; }
+    /// <summary>True when the file can be read but not written (a read-only file, folder or mount, a full disk).</summary>
+    public bool IsReadOnly => file.ReadOnlyReason != null;
+
+    /// <summary>Why the store can only be read ("the store X is read-only."), or null.</summary>
+    public string? ReadOnlyReason => file.ReadOnlyReason;
+
+    /// <summary>What the user should know about the values read (some may be missing, and the fix), or null.</summary>
+    public string? OpenNote => file.Note;
+
+    /// <summary>How many rows of the file could not be read as entries (a missing key or kind); each read that met one counts it once.</summary>
+    public int DamagedRows { get; private set; }
 
     /// <summary>The last read or write that failed, in words, or null.</summary>
     public string? LastProblem { get; private set; }
@@ -127,273 +131,103 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     public event Action<string, string, string>? SaveFailed;
 
     private PendingSaveFailure pendingSave;
+    private int saveDepth;
+    private bool inTransaction;
+    private string? saveFailedKey;
 
-    public void BeginSave() => pendingSave.Begin();
+    /// <summary>
+    /// Begins a save of several keys as one transaction: a reader (or the next run, after a kill
+    /// or a power cut) sees all of its writes or none. Its writes return true once they are in
+    /// the transaction; <see cref="EndSave"/> commits them.
+    /// </summary>
+    public void BeginSave()
+    {
+        pendingSave.Begin();
+        if (saveDepth++ > 0)
+            return;
+        saveFailedKey = null;
+        if (IsReadOnly)
+            return; // every write of the save is refused with the reason
+        try
+        {
+            using var begin = connection.CreateCommand();
+            begin.CommandTimeout = lockSeconds;
+            begin.CommandText = "BEGIN IMMEDIATE";
+            begin.ExecuteNonQuery();
+            inTransaction = true;
+        }
+        catch (SqliteException ex)
+        {
+            // The first write of the save reports this.
+            saveFailedKey = "";
+            LastProblem = Describe(ex);
+        }
+    }
 
+    /// <summary>
+    /// Ends the save: commits it when every write of it was taken, else rolls all of it back, so
+    /// what was there before stands. False (and <see cref="SaveFailed"/> once) when nothing of it was kept.
+    /// </summary>
     public bool EndSave(string what)
     {
+        if (saveDepth == 0)
+            return pendingSave.End() is null;
+        if (--saveDepth > 0)
+        {
+            pendingSave.End();
+            return true;
+        }
+        if (inTransaction)
+        {
+            inTransaction = false;
+            if (saveFailedKey == null)
+            {
+                try
+                {
+                    using var commit = connection.CreateCommand();
+                    commit.CommandTimeout = lockSeconds;
+                    commit.CommandText = "COMMIT";
+                    commit.ExecuteNonQuery();
+                }
+                catch (SqliteException ex)
+                {
+                    saveFailedKey = savedKeys.Count > 0 ? savedKeys[0] : "";
+                    pendingSave.Hold(saveFailedKey, Describe(ex));
+                    LastProblem = Describe(ex);
+                }
+            }
+            if (saveFailedKey != null)
+                RollBack();
+        }
+        savedKeys.Clear();
         if (pendingSave.End() is not { } first)
             return true;
         SaveFailed?.Invoke(what, first.Key, first.Reason);
         return false;
     }
 
-    private static string PrepareFolder(string directory)
-    {
-        if (string.IsNullOrWhiteSpace(directory))
-            throw new StoreException(StoreProblem.NoFolder, "The data folder is empty; give the path of a folder.");
-        string dir;
-        try
-        {
-            dir = Path.GetFullPath(directory);
-        }
-        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            throw new StoreException(StoreProblem.BadFolder, $"The data folder '{directory}' is not a usable path: {ex.Message}");
-        }
-        if (File.Exists(dir))
-            throw new StoreException(StoreProblem.BadFolder, $"The data folder {dir} is a file, not a folder.");
-        try
-        {
-            Directory.CreateDirectory(dir);
-        }
-        catch (Exception ex) when (FileProblem.IsFileError(ex))
-        {
-            throw new StoreException(StoreProblem.BadFolder, $"Cannot make the data folder {dir}: {FileProblem.Reason(ex, dir)}", ex);
-        }
-        return dir;
-    }
+    // The keys written in the save under way, to name the first when its commit fails.
+    private readonly List<string> savedKeys = new();
 
-    private SqliteConnection OpenOrRecover(string path, DebugLog? log)
+    private void RollBack()
     {
-        try
+        // SQLite may have rolled back itself (a full disk, an I/O error): only an open transaction is ended.
+        if (connection.Handle is { } db && SQLitePCL.raw.sqlite3_get_autocommit(db) == 0)
         {
-            return Open(path);
-        }
-        catch (SqliteException ex) when (ex.SqliteErrorCode is 26 or 11 && ConfirmedDamaged(path))
-        {
-            string aside = SetAside(path, ex);
-            RecoveredFrom = aside;
-            log?.Warning($"The settings file {path} could not be read ({ex.SqliteErrorCode}: {ex.Message.TrimEnd('.')}); it was moved to {aside} and a fresh store is used. Calibration must be done again.");
             try
             {
-                return Open(path);
+                using var rollback = connection.CreateCommand();
+                rollback.CommandText = "ROLLBACK";
+                rollback.ExecuteNonQuery();
             }
-            catch (SqliteException again)
+            catch (SqliteException ex)
             {
-                throw Explain(again, path);
+                LastProblem = Describe(ex);
             }
         }
-        catch (SqliteException ex)
-        {
-            throw Explain(ex, path);
-        }
-    }
-
-    /// <summary>
-    /// A second opinion before a file is thrown away: a fresh read-only connection runs an
-    /// integrity check. Only "not a database", "corrupt" or a failed check count as damage.
-    /// </summary>
-    private bool ConfirmedDamaged(string path)
-    {
-        try
-        {
-            using var c = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly));
-            c.Open();
-            using var check = c.CreateCommand();
-            check.CommandTimeout = lockSeconds;
-            check.CommandText = "PRAGMA integrity_check";
-            return check.ExecuteScalar() is not "ok";
-        }
-        catch (SqliteException ex)
-        {
-            return ex.SqliteErrorCode is 26 or 11;
-        }
-    }
-
-    private static string SetAside(string path, SqliteException cause)
-    {
-        string aside = NextAsideName(path);
-        try
-        {
-            File.Move(path, aside);
-            foreach (var suffix in new[] { "-wal", "-shm" })
-            {
-                if (File.Exists(path + suffix))
-                    File.Move(path + suffix, aside + suffix);
-            }
-        }
-        catch (Exception ex) when (FileProblem.IsFileError(ex))
-        {
-            throw new StoreException(StoreProblem.Damaged,
-                $"The store {path} is damaged ({cause.Message.TrimEnd('.')}) and cannot be set aside: {FileProblem.Reason(ex, Path.GetDirectoryName(path)!)} Move it away by hand.", ex);
-        }
-        return aside;
-    }
-
-    private StoreException Explain(SqliteException ex, string path)
-    {
-        bool exists = File.Exists(path);
-        string reason = ex.Message.TrimEnd('.');
-        return ex.SqliteErrorCode switch
-        {
-            5 or 6 => new StoreException(StoreProblem.Locked,
-                $"The store {path} is locked by another program; waited {lockSeconds} s. Close the other program (or another Halaman) and try again.", ex),
-            8 or 14 when !exists => new StoreException(StoreProblem.ReadOnly,
-                $"The data folder {Path.GetDirectoryName(path)} is read-only and holds no store yet; give a writable --data-dir.", ex),
-            26 or 11 => new StoreException(StoreProblem.Damaged, $"The store {path} cannot be read ({reason}).", ex),
-            _ => new StoreException(StoreProblem.Unreadable, $"Cannot open the store {path}: {reason}.", ex),
-        };
-    }
-
-    private static string NextAsideName(string path)
-    {
-        string candidate = path + ".damaged";
-        for (int n = 1; File.Exists(candidate); n++)
-            candidate = $"{path}.damaged.{n}";
-        return candidate;
-    }
-
-    private static string ConnectionString(string path, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
-    {
-        // An absolute path: a name that begins with "file:" is never read as a URI.
-        DataSource = path,
-        Mode = mode,
-        Pooling = false,
-    }.ToString();
-
-    private SqliteConnection Open(string path)
-    {
-        bool readOnly = File.Exists(path) && !CanWriteFile(path);
-        var connection = readOnly ? OpenReadOnly(path) : new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate));
-        connection.DefaultTimeout = lockSeconds;
-        try
-        {
-            if (!readOnly)
-                connection.Open();
-            // Look before changing anything: a file of another program is refused untouched.
-            var tables = new List<string>();
-            using (var q = connection.CreateCommand())
-            {
-                q.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%'";
-                using var r = q.ExecuteReader();
-                while (r.Read())
-                    tables.Add(r.GetString(0));
-            }
-            if (tables.Count > 0 && !IsOurs(connection, tables))
-                throw new StoreException(StoreProblem.NotOurs,
-                    $"{path} is an SQLite file of another program (tables: {string.Join(", ", tables.Take(5))}), not a Halaman store; it is left as it is. Give another --data-dir.");
-            if (readOnly)
-            {
-                if (tables.Count == 0)
-                    throw new StoreException(StoreProblem.ReadOnly, $"The store {path} is read-only and empty; give a writable --data-dir.");
-                IsReadOnly = true;
-                return connection;
-            }
-            try
-            {
-                Execute(connection, "PRAGMA journal_mode=WAL");
-                Execute(connection, "PRAGMA synchronous=FULL");
-                if (tables.Count == 0)
-                    Execute(connection, Schema.Replace("CREATE TABLE", "CREATE TABLE IF NOT EXISTS", StringComparison.Ordinal));
-            }
-            catch (SqliteException ex) when (ex.SqliteErrorCode is 8 && tables.Count > 0)
-            {
-                // The file could be opened for writing but the folder or the disk cannot take the
-                // journal: read what is there, refuse writes.
-                connection.Dispose();
-                var ro = OpenReadOnly(path);
-                IsReadOnly = true;
-                return ro;
-            }
-            using var check = connection.CreateCommand();
-            check.CommandText = "SELECT count(*) FROM kv";
-            check.ExecuteScalar();
-            return connection;
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
-    }
-
-    /// <summary>
-    /// Opens a file that cannot be written. The journal's shared-memory file may be missing and
-    /// impossible to make (a read-only folder); then the file is opened as unchanging, through an
-    /// URI this class builds itself from the absolute path, every byte outside the safe set escaped.
-    /// </summary>
-    private SqliteConnection OpenReadOnly(string path)
-    {
-        var c = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly)) { DefaultTimeout = lockSeconds };
-        try
-        {
-            c.Open();
-            using var probe = c.CreateCommand();
-            probe.CommandText = "SELECT count(*) FROM sqlite_master";
-            probe.ExecuteScalar();
-            return c;
-        }
-        catch (SqliteException ex) when (ex.SqliteErrorCode == 14)
-        {
-            c.Dispose();
-        }
-        var immutable = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = FileUri(path) + "?immutable=1",
-            Mode = SqliteOpenMode.ReadOnly,
-            Pooling = false,
-        }.ToString())
-        { DefaultTimeout = lockSeconds };
-        immutable.Open();
-        return immutable;
-    }
-
-    internal static string FileUri(string absolutePath)
-    {
-        var sb = new System.Text.StringBuilder("file:");
-        foreach (byte b in System.Text.Encoding.UTF8.GetBytes(absolutePath))
-        {
-            char ch = (char)b;
-            if (ch is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9') or '-' or '.' or '_' or '~' or '/')
-                sb.Append(ch);
-            else
-                sb.Append('%').Append(b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
-        }
-        return sb.ToString();
-    }
-
-    private static bool CanWriteFile(string path)
-    {
-        try
-        {
-            using var f = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-            return true;
-        }
-        catch (Exception ex) when (FileProblem.IsFileError(ex))
-        {
-            return false;
-        }
-    }
-
-    private static bool IsOurs(SqliteConnection connection, List<string> tables)
-    {
-        if (!tables.Contains("kv"))
-            return false;
-        using var q = connection.CreateCommand();
-        q.CommandText = "SELECT name FROM pragma_table_info('kv')";
-        using var r = q.ExecuteReader();
-        var names = new List<string>();
-        while (r.Read())
-            names.Add(r.GetString(0));
-        return names.SequenceEqual(Columns);
-    }
-
-    private static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
+        // The copy held the save's values as written: the file is asked again.
+        cache.Clear();
+        knownVersion = -1;
     }
 
     private SqliteCommand Prepare(string sql, params string[] parameters)
@@ -418,7 +252,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             getCommand.Parameters[0].Value = key;
             using var reader = getCommand.ExecuteReader();
-            entry = reader.Read() ? ReadEntry(key, reader, 0) : null;
+            entry = reader.Read() ? ReadEntry(key, reader, 0) ?? Damaged(1) : null;
         }
         catch (SqliteException ex)
         {
@@ -463,9 +297,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         cache[key] = entry;
     }
 
-    private static StoredEntry ReadEntry(string key, SqliteDataReader reader, int offset)
+    // A row with no kind, or a kind this store never writes, is damage (no write of ours makes
+    // one): null, for the caller to count and leave out.
+    private static StoredEntry? ReadEntry(string key, SqliteDataReader reader, int offset)
     {
-        var kind = (StoredKind)reader.GetInt32(offset);
+        if (reader.IsDBNull(offset) || reader.GetFieldType(offset) != typeof(long) || reader.GetInt64(offset) is < 0 or > (long)StoredKind.Text)
+            return null;
+        var kind = (StoredKind)reader.GetInt64(offset);
         return new StoredEntry(key, kind,
             reader.IsDBNull(offset + 1) ? 0 : reader.GetInt64(offset + 1),
             reader.IsDBNull(offset + 2) ? 0 : reader.GetDouble(offset + 2),
@@ -490,7 +328,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private bool Write(string key, StoredKind kind, long? i, double? f, string? t)
     {
         if (IsReadOnly)
-            return Failed(key, $"the store {FilePath} is read-only.");
+            return Failed(key, ReadOnlyReason!);
+        if (saveDepth > 0 && saveFailedKey != null)
+            return Failed(key, LastProblem ?? "an earlier write of the same save was not kept.");
         try
         {
             setCommand.Parameters[0].Value = key;
@@ -505,6 +345,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             return Failed(key, Describe(ex));
         }
         Remember(key, new StoredEntry(key, kind, i ?? 0, f ?? 0, t));
+        if (inTransaction)
+            savedKeys.Add(key);
         return true;
     }
 
@@ -515,7 +357,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     {
         if (IsReadOnly)
         {
-            Failed(key, $"the store {FilePath} is read-only.");
+            Failed(key, ReadOnlyReason!);
+            return null;
+        }
+        if (saveDepth > 0 && saveFailedKey != null)
+        {
+            Failed(key, LastProblem ?? "an earlier write of the same save was not kept.");
             return null;
         }
         bool removed;
@@ -538,6 +385,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         // Whatever the file holds now, it is not known here: the next read asks it.
         cache.Remove(key);
         LastProblem = reason;
+        if (saveDepth > 0)
+            saveFailedKey ??= key;
         if (!pendingSave.Hold(key, reason))
             WriteFailed?.Invoke(key, reason);
         return false;
@@ -545,11 +394,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     private string Describe(SqliteException ex) => ex.SqliteErrorCode switch
     {
-        5 or 6 => $"the store {FilePath} is locked by another program (waited {lockSeconds} s).",
-        8 => $"the store {FilePath} is read-only.",
-        13 => $"the disk of the store {FilePath} is full.",
-        11 or 26 => $"the store {FilePath} is damaged ({ex.Message.TrimEnd('.')}).",
-        _ => $"the store {FilePath} failed: {ex.Message.TrimEnd('.')}.",
+        5 or 6 => $"the store {UserText.Escape(FilePath)} is locked by another program (waited {lockSeconds} s).",
+        8 => $"the store {UserText.Escape(FilePath)} is read-only.",
+        13 => $"the disk of the store {UserText.Escape(FilePath)} is full.",
+        11 or 26 => $"the store {UserText.Escape(FilePath)} is damaged ({ex.Message.TrimEnd('.')}).",
+        _ => $"the store {UserText.Escape(FilePath)} failed: {ex.Message.TrimEnd('.')}.",
     };
 
     public IReadOnlyList<StoredEntry> List()
@@ -575,14 +424,31 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             command.CommandTimeout = lockSeconds;
             command.CommandText = "SELECT key, kind, ivalue, fvalue, tvalue FROM kv ORDER BY key";
             using var reader = command.ExecuteReader();
+            int damaged = 0;
             while (reader.Read())
-                result.Add(ReadEntry(reader.GetString(0), reader, 1));
+            {
+                if (!reader.IsDBNull(0) && ReadEntry(reader.GetString(0), reader, 1) is { } entry)
+                    result.Add(entry);
+                else
+                    damaged++;
+            }
+            DamagedRows = 0;
+            if (damaged > 0)
+                Damaged(damaged);
         }
         catch (SqliteException ex)
         {
             throw new StoreException(ex.SqliteErrorCode is 5 or 6 ? StoreProblem.Locked : StoreProblem.Unreadable, Capital(Describe(ex)), ex);
         }
         return result;
+    }
+
+    private StoredEntry? Damaged(int rows)
+    {
+        DamagedRows += rows;
+        LastProblem = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"the store {UserText.Escape(FilePath)} has {DamagedRows} damaged {(DamagedRows == 1 ? "entry" : "entries")} (no key, or no kind of value); {(DamagedRows == 1 ? "it is" : "they are")} left out. Set those keys again to mend them.");
+        return null;
     }
 
     private static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
@@ -593,6 +459,6 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         getCommand.Dispose();
         setCommand.Dispose();
         deleteCommand.Dispose();
-        connection.Dispose();
+        file.Dispose();
     }
 }

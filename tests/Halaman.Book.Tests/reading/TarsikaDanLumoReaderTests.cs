@@ -61,7 +61,7 @@ public sealed class TarsikaDanLumoReaderTests : IDisposable
     }
 
     [Fact]
-    public void START_off_the_cover_shows_a_hint_to_close_the_book_and_start_again()
+    public void START_off_the_cover_keeps_its_hint_until_the_book_is_closed_and_then_reads_every_spread_right()
     {
         CalibrateWithThePrompt();
         book.TurnTo(0);
@@ -69,16 +69,30 @@ public sealed class TarsikaDanLumoReaderTests : IDisposable
         var loadingText = LabelAt("Canvas/LoadingPanel/Text");
         string asMade = loadingText.Text;
 
-        // START with the book open at 3-4: the hint, and detection as ever (3-4 reads as the cover).
-        TurnAndSettle(2);
+        // START with the book open at 7-8: the hint stays, and nothing is read on that base.
+        TurnAndSettle(4);
         h.Tap(At("Canvas/StartPanel/StartButton"));
+        Assert.Equal(MagneticBook.OffCoverHint, loadingText.Text);
+        Assert.Contains("START off the cover: the reading is nearest page 7-8", h.Log);
+        h.StepSeconds(MagneticBook.WarmUpSeconds + 5);
         Assert.True(At("Canvas/LoadingPanel").ActiveSelf);
         Assert.Equal(MagneticBook.OffCoverHint, loadingText.Text);
-        Assert.Contains("START off the cover: the reading is nearest page 3-4", h.Log);
-        h.StepSeconds(MagneticBook.WarmUpSeconds + 1);
-        Assert.Equal(0, Controller.currentPage);
+        Assert.Equal(-1, Controller.currentPage);
+        Assert.False(Controller.isPlaying);
 
-        // As the hint says: close the book, STOP, START again.
+        // Closed to the cover: reading starts by itself there, and every spread reads right.
+        TurnAndSettle(0);
+        Assert.Contains("Book closed to the cover: reading starts", h.Log);
+        Assert.Equal(asMade, loadingText.Text);
+        Assert.Equal(0, Controller.currentPage);
+        Assert.False(At("Canvas/LoadingPanel").ActiveSelf);
+        for (int spread = 1; spread < book.Spreads.Count; spread++)
+        {
+            TurnAndSettle(spread);
+            Assert.Equal(spread, Controller.currentPage);
+        }
+
+        // STOP and START on the cover work as ever: no hint.
         TurnAndSettle(0);
         h.Tap(At("Canvas/StopButton"));
         int hints = h.Log.Count(l => l.StartsWith("START off the cover", StringComparison.Ordinal));

@@ -45,12 +45,13 @@ public class CameraSourceTests
     [InlineData("webcam:one")]
     [InlineData("image:")]
     [InlineData("phone")]
+    [InlineData("frames:")]
     public void An_unknown_camera_source_names_the_ones_there_are(string source)
     {
         using var dir = Assets();
         var (code, _, error) = Run("run", "--headless", "--assets", dir.Combine("assets"), "--data-dir", dir.Combine("data"), "--frames", "1", "--camera", source);
         Assert.Equal(CommandLine.UsageError, code);
-        Assert.Equal($"halaman: --camera takes virtual, image:FILE (a PNG or JPEG), webcam or webcam:N, not '{source}'.\n", error.ReplaceLineEndings("\n"));
+        Assert.Equal($"halaman: --camera takes virtual, image:FILE (a PNG or JPEG), frames:FOLDER[,FPS], webcam or webcam:N, not '{source}'.\n", error.ReplaceLineEndings("\n"));
     }
 
     [Fact]

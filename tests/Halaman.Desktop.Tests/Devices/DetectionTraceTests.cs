@@ -75,4 +75,27 @@ public class DetectionTraceTests
         // Every spread is visited, not only the neighbours of the cover.
         Assert.Equal(4, turns.Select(t => t.Spread).Distinct().Count() + (turns.Any(t => t.Spread == 0) ? 0 : 1));
     }
+
+    [Fact]
+    public void A_reader_turning_one_spread_at_a_time_moves_one_spread_per_turn_and_reaches_both_ends()
+    {
+        var trace = new DetectionTrace(Book, new TraceConditions(1.5f, 50), seed: 4);
+        trace.AddReading(0, 3600, mix: TurnMix.OneSpread);
+        var turns = trace.Turns.Skip(1).ToList();
+        Assert.InRange(turns.Count, 3600 / 20, 3600 / 1);
+        int previous = 0, back = 0;
+        foreach (var turn in turns)
+        {
+            Assert.Equal(1, Math.Abs(turn.Spread - previous));
+            back += turn.Spread < previous ? 1 : 0;
+            previous = turn.Spread;
+        }
+        Assert.Contains(turns, t => t.Spread == 0);
+        Assert.Contains(turns, t => t.Spread == Book.Spreads.Count - 1);
+        // Mostly forward: the turns back are the ones a reader makes to look again, and those at the last spread.
+        Assert.InRange(back, turns.Count / 5, turns.Count / 2);
+        double during = turns[0].StartSeconds + 0.1;
+        Assert.Equal(turns[0].StartSeconds, trace.TurnStartedAt(during));
+        Assert.Equal(0.8, trace.SettledAt(during) - trace.TurnStartedAt(during), 5);
+    }
 }

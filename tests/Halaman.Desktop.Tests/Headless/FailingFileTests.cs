@@ -28,11 +28,16 @@ public class FailingFileTests
     [InlineData("qr make abc {dir}/card.jpg", "qr make writes a PNG file; give a name ending in .png")]
     [InlineData("prefs get k --data-dir {dir}", "{dir}/prefs.db is a folder, but the store keeps its file under that name")]
     [InlineData("prefs list --data-dir {dir}/data/note.txt", "The data folder {dir}/data/note.txt is a file, not a folder.")]
-    // A device that never ends says its length is 0: reading stops at each file's limit.
-    [InlineData("run --headless --frames 3 --script /dev/zero", "The script /dev/zero is larger than 1024 KB")]
-    [InlineData("run --headless --frames 3 --scene-file /dev/zero", "Scene file \"/dev/zero\" is larger than 16 MB")]
-    [InlineData("run --headless --frames 3 --camera image:/dev/zero", "/dev/zero is too large for a picture")]
-    [InlineData("run --headless --frames 3 --sensor replay:/dev/full", "The sensor trace /dev/full is larger than 128 MB")]
+    // A device or a FIFO is no file to read: refused before a byte is read, and at once (a FIFO
+    // with no writer would otherwise hold the run with no line).
+    [InlineData("run --headless --frames 3 --script /dev/zero", "Cannot read the script /dev/zero: it is a character device, not a regular file.")]
+    [InlineData("run --headless --frames 3 --script {dir}/fifo", "Cannot read the script {dir}/fifo: it is a named pipe (FIFO), not a regular file.")]
+    [InlineData("run --headless --frames 3 --scene-file /dev/zero", "Scene file \"/dev/zero\" could not be read: it is a character device, not a regular file.")]
+    [InlineData("run --headless --frames 3 --scene-file {dir}/fifo", "could not be read: it is a named pipe (FIFO), not a regular file.")]
+    [InlineData("run --headless --frames 3 --camera image:/dev/zero", "Cannot read the picture /dev/zero: it is a character device, not a regular file.")]
+    [InlineData("run --headless --frames 3 --camera image:{dir}/fifo", "Cannot read the picture {dir}/fifo: it is a named pipe (FIFO), not a regular file.")]
+    [InlineData("run --headless --frames 3 --sensor replay:/dev/full", "Cannot read the sensor trace /dev/full: it is a character device, not a regular file.")]
+    [InlineData("run --headless --frames 3 --sensor replay:{dir}/fifo", "Cannot read the sensor trace {dir}/fifo: it is a named pipe (FIFO), not a regular file.")]
     [InlineData("run --headless --frames 3 --sensor replay:{dir}/data/trace.bin", "The sensor trace {dir}/data/trace.bin is not a text file (it holds U+001B")]
     public void A_file_that_cannot_be_written_or_read_ends_the_command_with_one_line(string command, string expected)
     {
@@ -40,6 +45,8 @@ public class FailingFileTests
         Directory.CreateDirectory(dir.Combine("prefs.db"));
         dir.File("data/note.txt", "not a folder");
         dir.File("data/trace.bin", "0,\u001b[2J\u001b[31m,0,0,0,0,0\n");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", dir.Combine("fifo")))
+            mkfifo.WaitForExit();
         var args = command.Split(' ').Select(a => a.Replace("{dir}", dir.Path)).ToList();
         if (args[0] == "run")
             args.AddRange(["--data-dir", dir.Combine("data")]);

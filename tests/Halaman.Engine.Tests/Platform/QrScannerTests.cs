@@ -85,4 +85,27 @@ public class QrScannerTests
         h.Runtime.Android.TapNfcTag([1, 2, 3, 4]);
         Assert.Null(h.Runtime.Android.CurrentActivity);
     }
+
+    [Fact]
+    public void The_camera_a_scene_started_stops_when_the_scene_goes_and_one_it_stopped_is_left_to_later_scenes()
+    {
+        using var h = new Harness();
+        var qr = h.Runtime.Qr;
+        var camera = new ShownQrCamera();
+        qr.Camera = camera;
+        var title = Harness.NewScene("Title");
+        var controller = title.CreateObject("Qr").AddComponent<QrScannerController>();
+        h.Start(title);
+        controller.StartScanning();
+        h.Step();
+        Assert.True(qr.IsScanning);
+
+        h.Start(Harness.NewScene("Reading"));
+        Assert.False(qr.IsScanning);
+
+        // Started by the host (not a scene's controller), scanning goes on across scenes.
+        qr.StartScanning();
+        h.Start(Harness.NewScene("Other"));
+        Assert.True(qr.IsScanning);
+    }
 }

@@ -86,6 +86,15 @@ public sealed class Label : Component
         }
     }
 
+    /// <summary>The lines the text was last laid out in, or null before the first layout: where a touch finds a word.</summary>
+    public TextLayout? LastLayout => layout;
+
+    /// <summary>The box, in UI units, of <see cref="LastLayout"/>.</summary>
+    public Vector2 LastLayoutBox => layoutKey.Box;
+
+    /// <summary>The measure <see cref="LastLayout"/> was made with.</summary>
+    public TextMeasure? LastMeasure => layoutKey.Measure;
+
     /// <summary>The text broken into lines for a box of UI units, with the renderer's measure; kept until the text, style or box changes.</summary>
     public TextLayout Layout(Vector2 box, TextMeasure measure)
     {

@@ -1,0 +1,84 @@
+using System.Net.WebSockets;
+
+namespace Halaman.Desktop.Devices.Phone;
+
+/// <summary>
+/// The sensor-server kind of phone app: a WebSocket server on the phone that sends one JSON
+/// text message per sample. Messages are put together in one buffer that lives as long as the
+/// connection; a message that outgrows it is refused and the connection dropped before more
+/// of it is read (a sample is under a hundred bytes, so such a message is not a sample).
+/// </summary>
+internal sealed class PhoneWebSocketProtocol : IPhoneProtocol
+{
+    private readonly Uri address;
+
+    public PhoneWebSocketProtocol(Uri address) => this.address = address;
+
+    public async Task<string?> Run(PhoneSensorSource source, CancellationToken token)
+    {
+        using var socket = new ClientWebSocket();
+        socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(5);
+        using (var connectLimit = CancellationTokenSource.CreateLinkedTokenSource(token))
+        {
+            connectLimit.CancelAfter(TimeSpan.FromSeconds(5));
+            try
+            {
+                await socket.ConnectAsync(address, connectLimit.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!token.IsCancellationRequested)
+            {
+                return "no answer within 5 s";
+            }
+        }
+        source.SetConnection($"connected to {address}, waiting for samples");
+        source.Note(Halaman.Engine.Diagnostics.LogLevel.Info, $"phone: connected to {address}.");
+        var buffer = new byte[PhoneMessage.MaxBytes];
+        try
+        {
+            while (true)
+            {
+                int filled = 0;
+                ValueWebSocketReceiveResult result;
+                do
+                {
+                    if (filled == buffer.Length)
+                    {
+                        source.Refuse(PhoneMessageProblem.TooLarge, buffer.AsSpan(0, 64));
+                        socket.Abort();
+                        return "a message larger than 16 KB";
+                    }
+                    result = await socket.ReceiveAsync(buffer.AsMemory(filled), token).ConfigureAwait(false);
+                    if (result.MessageType == WebSocketMessageType.Close)
+                    {
+                        await CloseQuietly(socket).ConfigureAwait(false);
+                        return null;
+                    }
+                    filled += result.Count;
+                }
+                while (!result.EndOfMessage);
+                source.Receive(buffer.AsSpan(0, filled));
+            }
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            // Stopping: say goodbye briefly so the phone's side sees a clean close.
+            await CloseQuietly(socket).ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    private static async Task CloseQuietly(ClientWebSocket socket)
+    {
+        if (socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived))
+            return;
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+        try
+        {
+            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, limit.Token).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or IOException)
+        {
+            socket.Abort();
+        }
+    }
+}
