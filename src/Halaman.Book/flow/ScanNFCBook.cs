@@ -5,7 +5,9 @@ namespace Halaman.Book.Flow;
 
 /// <summary>
 /// Book selection by NFC tag: listens to the scene's <see cref="NFC"/> reader and loads the
-/// scene of the first table entry whose code equals the tag id text it reports.
+/// scene of the first table entry whose code equals the tag id text it reports; a tag the table
+/// does not hold opens the installed book that claims it, if one does, and is otherwise named in
+/// the reader's status line as no installed book's.
 /// </summary>
 public sealed class ScanNFCBook : Component
 {
@@ -51,5 +53,17 @@ public sealed class ScanNFCBook : Component
                 return;
             }
         }
+        // Only an app that knows its installed books can say a tag names none of them.
+        if (result.Length == 0 || BookLookup.Of(Runtime) is not { } lookup)
+            return;
+        if (lookup.SceneForTag(result) is { } scene)
+        {
+            LoadScene(scene);
+            return;
+        }
+        string message = BookMessages.UnknownCard(result);
+        Log.Write(message);
+        if (scanner?.tag_output_text != null)
+            scanner.tag_output_text.Text = message;
     }
 }

@@ -1,13 +1,16 @@
 using Halaman.Engine.Platform;
 using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
+using Halaman.Engine.UI.Controls;
 
 namespace Halaman.Book.Flow;
 
 /// <summary>
 /// Book selection by QR code: starts and stops the scanner, shows the scanning animation while
-/// it runs, and loads a book's reading scene when the scanner reads that book's code. Any other
-/// text re-arms the scanner without a word, so scanning simply goes on.
+/// it runs, and loads a book's reading scene when the scanner reads that book's code: the one
+/// fixed book first, then any installed book the runtime's <see cref="IBookLookup"/> knows.
+/// Any other text re-arms the scanner, so scanning goes on; the reader is told once per card
+/// in <see cref="unknownCardText"/> and the log that it names no installed book.
 /// </summary>
 public sealed class SelectBook : Component
 {
@@ -19,6 +22,12 @@ public sealed class SelectBook : Component
     public SceneObject? scanAnimation;
     [RuntimeState]
     public bool allowedToScan;
+
+    /// <summary>Where the title says a card names no installed book; optional.</summary>
+    public Label? unknownCardText;
+
+    // The last card that named no book: held up, it is read again every frame, and said once.
+    private string? lastUnknown;
 
     protected override void OnActivate()
     {
@@ -58,6 +67,20 @@ public sealed class SelectBook : Component
             LoadScene(BookScene);
             StopScan();
             return;
+        }
+        if (BookLookup.Of(Runtime)?.SceneForCard(result) is { } scene)
+        {
+            LoadScene(scene);
+            StopScan();
+            return;
+        }
+        if (result != lastUnknown)
+        {
+            lastUnknown = result;
+            string message = BookMessages.UnknownCard(result);
+            Log.Write(message);
+            if (unknownCardText != null)
+                unknownCardText.Text = message;
         }
         qrController!.Rearm();
     }

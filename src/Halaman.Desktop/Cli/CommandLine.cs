@@ -21,6 +21,8 @@ public static class CommandLine
 
     private static readonly Option<string?> SceneOpt = new("--scene") { HelpName = "NAME", Description = "Start in the scene of this name (default: the first in the scene list)." };
     private static readonly Option<string?> SceneFileOpt = new("--scene-file") { HelpName = "PATH", Description = "Start in the scene of this file (a book maker's scene under work)." };
+    private static readonly Option<string?> BookFolderOpt = new("--book") { HelpName = "FOLDER", Description = "Start in the book of this folder (its book.yaml); saving a file of it reloads it." };
+    private static readonly Option<string[]> BooksOpt = new("--books") { HelpName = "DIR", Description = "Also install the book folders in this folder (repeatable)." };
     private static readonly Option<string?> DataDirOpt = new("--data-dir") { HelpName = "DIR", Description = "Folder of the store and the log (default: ~/.local/share/halaman)." };
     private static readonly Option<string?> AssetsOpt = new("--assets") { HelpName = "DIR", Description = "The assets folder (default: found beside the program or above it)." };
     private static readonly Option<bool> DebugOpt = new("--debug") { Description = "Run as a debug build: the on-screen debug labels show." };
@@ -44,6 +46,9 @@ public static class CommandLine
 
     private static readonly Option<string?> BenchConditionOpt = new("--condition") { HelpName = "noise=UT,rate=HZ,gap=UT", Description = "Measure one condition of your own (under both turn mixes): sensor noise in µT, sensor rate in Hz, spreads gap µT apart." };
 
+    private static readonly Option<string> SchemaOutOpt = new("--out") { HelpName = "DIR", Description = "The folder to write it to (default: schemas).", DefaultValueFactory = _ => "schemas" };
+    private static readonly Option<bool> FmtCheckOpt = new("--check") { Description = "Write nothing; exit 1 when a file is not in the compact form." };
+    private static readonly Argument<string[]> SceneFilesArg = new("FILE") { Description = "The scene or part files.", Arity = ArgumentArity.OneOrMore };
     private static readonly Argument<string> BookIdArg = new("BOOKID") { Description = "The book's identifier, as its scene names it (e.g. tarsika_dan_lumo)." };
     private static readonly Argument<string> KeyArg = new("KEY") { Description = "The store key." };
     private static readonly Argument<string> KindArg = new("KIND") { Description = "int or float." };
@@ -66,7 +71,7 @@ public static class CommandLine
     public static RootCommand Build(TextWriter output, TextWriter error)
     {
         var root = new RootCommand("Halaman: magnetic picture books on a phone, emulated on the desktop.");
-        Option[] shared = [SceneOpt, SceneFileOpt, DataDirOpt, AssetsOpt, DebugOpt, SensorOpt, SeedOpt, RecordAudioOpt, RecordSensorsOpt, LogOpt, PlainDesktopOpt, CameraOpt];
+        Option[] shared = [SceneOpt, SceneFileOpt, BookFolderOpt, BooksOpt, DataDirOpt, AssetsOpt, DebugOpt, SensorOpt, SeedOpt, RecordAudioOpt, RecordSensorsOpt, LogOpt, PlainDesktopOpt, CameraOpt];
         // Both the window and `run` take these; `run` adds --headless and --dt.
         Option[] window = [ScreenshotOpt, FramesOpt, ScriptOpt, WindowSizeOpt];
         foreach (var o in shared.Concat(window))
@@ -108,6 +113,17 @@ public static class CommandLine
         report.SetAction(r => Guarded(error, () => CalibReportCommand.Run(r.GetValue(BookIdArg)!, r.GetValue(DataDirOpt), r.GetValue(AssetsOpt), output)));
         calib.Subcommands.Add(report);
         root.Subcommands.Add(calib);
+
+        var scene = new Command("scene", "Tools for scene files.");
+        var schema = new Command("schema", "Write the JSON Schema of scene files (scene.schema.json) for the app's component types.");
+        schema.Options.Add(SchemaOutOpt);
+        schema.SetAction(r => Guarded(error, () => SceneCommand.Schema(r.GetValue(SchemaOutOpt)!, output)));
+        scene.Subcommands.Add(schema);
+        var fmt = new Command("fmt", "Rewrite scene files in the compact form: short values on one line, defaults left out.") { SceneFilesArg };
+        fmt.Options.Add(FmtCheckOpt);
+        fmt.SetAction(r => Guarded(error, () => SceneCommand.Format(r.GetValue(SceneFilesArg)!, r.GetValue(FmtCheckOpt), output)));
+        scene.Subcommands.Add(fmt);
+        root.Subcommands.Add(scene);
 
         var bench = new Command("bench", "Measurements of the app.");
         var detection = new Command("detection", "How well pages are read: generated sensor traces through each book's scene, one row per condition and turn mix.");
@@ -162,6 +178,8 @@ public static class CommandLine
         {
             Scene = r.GetValue(SceneOpt),
             SceneFile = r.GetValue(SceneFileOpt),
+            Book = r.GetValue(BookFolderOpt),
+            Books = r.GetValue(BooksOpt) ?? [],
             DataDir = r.GetValue(DataDirOpt),
             AssetsDir = r.GetValue(AssetsOpt),
             Debug = r.GetValue(DebugOpt),

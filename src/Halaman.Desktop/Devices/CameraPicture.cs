@@ -19,7 +19,7 @@ public static class CameraPicture
     public const int MaxSide = 1600;
 
     /// <summary>Pictures larger than this on a side are refused before they are decoded.</summary>
-    public const int MaxSourceSide = 12000;
+    public const int MaxSourceSide = Halaman.Engine.Assets.AssetCache.MaxImageSide;
 
     private const long MaxFileBytes = 64L * 1024 * 1024;
 
@@ -51,14 +51,25 @@ public static class CameraPicture
         if (!png && !jpeg)
             throw new CameraSourceException($"{UserText.Escape(name)} is not a PNG or JPEG picture.");
         string kind = png ? "PNG" : "JPEG";
-        // The size is read from the header first, so a picture too large is refused before it takes the memory.
-        var size = png ? PngSize(bytes) : JpegSize(bytes);
-        if (size is not var (width, height))
+        // The same check and caps as a scene's pictures: the structure walked, the size read from
+        // the header (one frame header, every scan counted, a PNG's data inflated within what
+        // its size holds) before the decoder takes the memory.
+        int width, height;
+        try
+        {
+            (width, height) = Halaman.Engine.Assets.PictureCheck.Check(bytes, MaxSourceSide);
+        }
+        catch (Halaman.Engine.Assets.PictureTooLargeException ex)
+        {
+            throw new CameraSourceException($"{UserText.Escape(name)} is {ex.Width}x{ex.Height} pixels; a picture for the camera has at most {MaxSourceSide} on a side.");
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new CameraSourceException($"{UserText.Escape(name)} is not a picture that can be read (a damaged {kind}: {ex.Message}).");
+        }
+        var grey = DecodeGrey(bytes, png ? ".png" : ".jpg", out int decodedWidth, out int decodedHeight);
+        if (grey == null || decodedWidth != width || decodedHeight != height)
             throw new CameraSourceException($"{UserText.Escape(name)} is not a picture that can be read (a damaged {kind}).");
-        if (width < 1 || height < 1 || width > MaxSourceSide || height > MaxSourceSide)
-            throw new CameraSourceException($"{UserText.Escape(name)} is {width}x{height} pixels; a picture for the camera has at most {MaxSourceSide} on a side.");
-        var grey = DecodeGrey(bytes, png ? ".png" : ".jpg", out width, out height)
-            ?? throw new CameraSourceException($"{UserText.Escape(name)} is not a picture that can be read (a damaged {kind}).");
         return Shrink(grey, width, height);
     }
 
@@ -90,39 +101,6 @@ public static class CameraPicture
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    private static (int, int)? PngSize(byte[] b)
-    {
-        // The IHDR chunk comes first: width and height, big-endian, at bytes 16 to 23.
-        if (b.Length < 24 || b[12] != (byte)'I' || b[13] != (byte)'H' || b[14] != (byte)'D' || b[15] != (byte)'R')
-            return null;
-        return (b[16] << 24 | b[17] << 16 | b[18] << 8 | b[19], b[20] << 24 | b[21] << 16 | b[22] << 8 | b[23]);
-    }
-
-    private static (int, int)? JpegSize(byte[] b)
-    {
-        // Walk the markers to the first start-of-frame, which holds the height and width.
-        int i = 2;
-        while (i + 9 < b.Length)
-        {
-            if (b[i] != 0xFF)
-                return null;
-            byte marker = b[i + 1];
-            if (marker == 0xFF)
-            {
-                i++;
-                continue;
-            }
-            int length = b[i + 2] << 8 | b[i + 3];
-            bool frame = marker is >= 0xC0 and <= 0xCF && marker is not (0xC4 or 0xC8 or 0xCC);
-            if (frame)
-                return (b[i + 7] << 8 | b[i + 8], b[i + 5] << 8 | b[i + 6]);
-            if (length < 2)
-                return null;
-            i += 2 + length;
-        }
-        return null;
     }
 
     /// <summary>The picture shrunk by a whole factor until its long side is at most <see cref="MaxSide"/>, averaging each block.</summary>

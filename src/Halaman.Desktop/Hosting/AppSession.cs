@@ -30,7 +30,8 @@ public sealed class AppSession : IDisposable
         Options = options;
         Store = store;
         AssetsRoot = assetsRoot;
-        Runtime = new Runtime(store) { ExceptionPolicy = ExceptionPolicy.Log };
+        Bounds = new Books.BoundsDefaults(store);
+        Runtime = new Runtime(Bounds) { ExceptionPolicy = ExceptionPolicy.Log };
         // The calibration ranges live in this run's store whichever scene reads them first.
         Halaman.Book.Calibration.CalibrationData.UseStore(store);
         Runtime.App.IsDebugBuild = options.Debug;
@@ -49,6 +50,15 @@ public sealed class AppSession : IDisposable
     }
 
     public HostOptions Options { get; }
+
+    /// <summary>The store as components see it: a fixed-layout book's manifest bounds stand in for thresholds it does not hold.</summary>
+    public Books.BoundsDefaults Bounds { get; }
+
+    /// <summary>The installed books.</summary>
+    public Books.BookLibrary Library { get; private set; } = Books.BookLibrary.Empty;
+
+    /// <summary>The scenes the run registered.</summary>
+    public SceneSet? Scenes { get; private set; }
 
     public Runtime Runtime { get; }
 
@@ -188,8 +198,14 @@ public sealed class AppSession : IDisposable
             owned.Add(recorder);
         }
 
-        var scenes = SceneSetup.Register(Runtime, AssetsRoot, Options.Scene, Options.SceneFile);
+        var scenes = SceneSetup.Register(Runtime, AssetsRoot, Options);
+        Scenes = scenes;
         StartScene = scenes.StartScene;
+        Library = scenes.Library;
+        Halaman.Book.Flow.BookLookup.Use(Runtime, Library);
+        // The threshold keys are one set for the app: until a fixed-layout book is opened, the
+        // first installed one with bounds lends them, so the threshold editor starts from them.
+        Bounds.Bounds = Library.Books.FirstOrDefault(b => b.Manifest.bounds != null)?.Manifest.bounds;
         Runtime.SceneLoaded += OnSceneLoaded;
         Runtime.FrameEnded += FollowBook;
         // The window opens and its fonts load meanwhile: the start scene's assets decode on worker threads.
@@ -326,6 +342,8 @@ public sealed class AppSession : IDisposable
         // A new screen of the app starts from the launch intent: a tag read on the title must
         // not send the reader straight back into the book when they return to the title.
         Runtime.Android.ResetIntent();
+        if (Library.ByScene(scene.Name) is { Manifest.detection: Books.DetectionKind.Fixed } fixedBook)
+            Bounds.Bounds = fixedBook.Manifest.bounds;
         identity = BookProfiles.IdentityOf(scene);
         identityId = identity?.BookId;
         UseBook(scene.Name, identityId);
@@ -354,6 +372,19 @@ public sealed class AppSession : IDisposable
             return;
         // A scene file given on the command line keeps its profile in its own book folder.
         string? sceneFile = Options.SceneFile != null && sceneName == StartScene ? Options.SceneFile : null;
+        var installed = Library.ById(id);
+        if (installed?.Profile is { } own)
+        {
+            var virtualBook = new VirtualBook(own, Options.Seed);
+            bookId = id;
+            Sensors.Source = virtualBook;
+            BookChanged?.Invoke(virtualBook);
+            WarnOfSpreadCount(installed.ManifestPath, own.Spreads.Count);
+            return;
+        }
+        // A book folder may keep its profile beside its manifest, as BOOKID.book.json.
+        if (installed != null && sceneFile == null)
+            sceneFile = Path.Combine(installed.Folder, ManifestFileStem);
         string? path;
         try
         {
@@ -385,6 +416,9 @@ public sealed class AppSession : IDisposable
             Runtime.Log.Error(ex.Message);
         }
     }
+
+    // BookProfiles looks for BOOKID.book.json beside a scene file; a book folder's is found the same way.
+    private const string ManifestFileStem = "book.scene.json";
 
     // A profile made for another book shape is easy to miss: the prompt then asks for spreads
     // the virtual book cannot turn to, or some spreads are never read.

@@ -13,6 +13,15 @@ public sealed record HostOptions
 
     public string? SceneFile { get; init; }
 
+    /// <summary>A book folder to open directly (<c>--book</c>).</summary>
+    public string? Book { get; init; }
+
+    /// <summary>More folders of book folders (<c>--books</c>, repeatable), besides assets/books and the user's books folder.</summary>
+    public IReadOnlyList<string> Books { get; init; } = [];
+
+    /// <summary>Where the user's own books are looked for; null for $XDG_DATA_HOME/halaman/books.</summary>
+    public string? UserBooks { get; init; }
+
     public string? DataDir { get; init; }
 
     public string? AssetsDir { get; init; }

@@ -1,3 +1,4 @@
+using Halaman.Desktop.Books;
 using Halaman.Engine;
 using Halaman.Engine.Assets;
 using Halaman.Engine.SceneFiles;
@@ -8,7 +9,14 @@ using Halaman.Engine.UI.Controls;
 namespace Halaman.Desktop.Hosting;
 
 /// <summary>The scenes a run can load, and the one it starts with.</summary>
-public sealed record SceneSet(string StartScene, SceneCatalog? Catalog, string? StartFile);
+public sealed record SceneSet(string StartScene, SceneCatalog? Catalog, string? StartFile)
+{
+    /// <summary>The installed books, each registered under its scene name.</summary>
+    public BookLibrary Library { get; init; } = BookLibrary.Empty;
+
+    /// <summary>The folder of the book the run starts in (<c>--book</c>), or null.</summary>
+    public string? StartBook { get; init; }
+}
 
 /// <summary>Registers the app's scenes with the runtime.</summary>
 public static class SceneSetup
@@ -16,7 +24,65 @@ public static class SceneSetup
     public const string BuiltInScene = "Welcome";
 
     /// <summary>Registers every scene the app can load and says which to start with.</summary>
-    public static SceneSet Register(Runtime runtime, string? assetsRoot, string? sceneName, string? sceneFile)
+    public static SceneSet Register(Runtime runtime, string? assetsRoot, string? sceneName, string? sceneFile) =>
+        Register(runtime, assetsRoot, new HostOptions { Scene = sceneName, SceneFile = sceneFile, UserBooks = "" });
+
+    /// <summary>
+    /// Registers the scenes of the assets, then every installed book's (assets/books, the user's
+    /// books folder, the folders of --books; the book of --book), and says which to start with.
+    /// Manifests that do not read are logged and left out; two books claiming the same card or
+    /// tag stop the start.
+    /// </summary>
+    public static SceneSet Register(Runtime runtime, string? assetsRoot, HostOptions options)
+    {
+        var set = RegisterScenes(runtime, assetsRoot, options.Scene, options.SceneFile);
+        if (set.Catalog == null)
+        {
+            if (options.Book != null)
+                throw new UsageException("--book needs the assets folder its reading screen comes from; pass --assets DIR.");
+            return set;
+        }
+        var roots = new List<string> { Path.Combine(assetsRoot!, "books") };
+        // The user's books live in the data folder, so a run with its own --data-dir sees its own.
+        string user = options.UserBooks ?? Path.Combine(options.DataDir ?? HostOptions.DefaultDataDir(), "books");
+        if (user.Length > 0)
+            roots.Add(user);
+        foreach (var dir in options.Books)
+        {
+            if (!Directory.Exists(dir))
+                throw new UsageException($"--books: the folder {dir} does not exist.");
+            roots.Add(dir);
+        }
+        var problems = new List<string>();
+        BookLibrary library;
+        try
+        {
+            library = BookLibrary.Scan(roots, options.Book != null ? [options.Book] : [], problems);
+        }
+        catch (BookManifestException ex)
+        {
+            throw new UsageException(ex.Message);
+        }
+        foreach (var problem in problems)
+            runtime.Log.Error(problem);
+        library.RegisterAll(runtime.Scenes, set.Catalog.Loader);
+        if (options.Book == null)
+            return set with { Library = library };
+        var book = library.Books.First(b => b.Folder == Path.GetFullPath(options.Book) || b.Folder == Path.GetDirectoryName(Path.GetFullPath(options.Book)));
+        if (options.Scene != null || options.SceneFile != null)
+            throw new UsageException("give --book, --scene or --scene-file, not two of them.");
+        try
+        {
+            BookLoader.For(book, set.Catalog.Loader).Load();
+        }
+        catch (Exception ex) when (ex is BookManifestException or SceneLoadException or AssetException)
+        {
+            throw new UsageException(ex.Message);
+        }
+        return new SceneSet(book.SceneName, set.Catalog, null) { Library = library, StartBook = book.Folder };
+    }
+
+    private static SceneSet RegisterScenes(Runtime runtime, string? assetsRoot, string? sceneName, string? sceneFile)
     {
         SceneCatalog? catalog = null;
         if (assetsRoot != null)

@@ -92,11 +92,20 @@ public sealed class AssetCache
             // The structure is walked first, since the decoder can loop forever on a torn file
             // (see PictureCheck); the size comes from the header, so a picture larger than any
             // screen is refused before it takes the memory.
-            var (width, height) = PictureCheck.Check(bytes);
-            if (width > MaxImageSide || height > MaxImageSide)
+            int width, height;
+            try
+            {
+                (width, height) = PictureCheck.Check(bytes, MaxImageSide);
+            }
+            catch (PictureTooLargeException ex)
+            {
                 throw new AssetException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"the image \"{name}\" is {width} x {height} pixels; a picture may be at most {MaxImageSide} x {MaxImageSide}. Make it smaller"));
+                    $"the image \"{Diagnostics.UserText.Escape(name)}\" is {ex.Width} x {ex.Height} pixels; a picture may be at most {MaxImageSide} x {MaxImageSide}. Make it smaller"));
+            }
             var result = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            // The decoder read its own header: a picture it sizes otherwise than the check did is not used.
+            if (result.Width != width || result.Height != height)
+                throw new InvalidDataException($"its header says {width} x {height} pixels, and its data {result.Width} x {result.Height}");
             return new ImageAsset(name, result.Width, result.Height, result.Data);
         });
 

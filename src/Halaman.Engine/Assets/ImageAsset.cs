@@ -5,7 +5,8 @@ public sealed class ImageAsset
 {
     public ImageAsset(string path, int width, int height, byte[] rgba)
     {
-        if (rgba.Length != width * height * 4)
+        // In 64 bits: a width and height whose product overflows an int never pass as a match.
+        if (width <= 0 || height <= 0 || rgba.LongLength != (long)width * height * 4)
             throw new ArgumentException("Pixel data does not match the size.", nameof(rgba));
         Path = path;
         Width = width;

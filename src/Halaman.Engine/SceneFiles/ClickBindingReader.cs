@@ -19,6 +19,16 @@ internal sealed class ClickBindingReader : ISceneFieldReader
     public void Read(Component component, JsonElement value, string jsonPath, SceneLoadContext load) =>
         load.AfterFields(() => Bind((Button)component, value, jsonPath, load));
 
+    public System.Text.Json.Nodes.JsonObject ValueSchema(JsonSchemaBuilder schemas) => new()
+    {
+        ["type"] = "array",
+        ["items"] = schemas.RecordBody(
+        [
+            new SchemaMember("target", typeof(string), Required: true),
+            new SchemaMember("operation", typeof(string), Required: true),
+        ]),
+    };
+
     private static void Bind(Button button, JsonElement v, string jsonPath, SceneLoadContext load)
     {
         if (v.ValueKind != JsonValueKind.Array)

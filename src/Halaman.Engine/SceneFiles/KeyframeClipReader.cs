@@ -22,6 +22,37 @@ internal sealed class KeyframeClipReader : ISceneFieldReader
     public void Read(Component component, JsonElement value, string jsonPath, SceneLoadContext load) =>
         ReadClips((KeyframeAnimator)component, value, jsonPath, load);
 
+    public System.Text.Json.Nodes.JsonObject ValueSchema(JsonSchemaBuilder schemas)
+    {
+        var key = new System.Text.Json.Nodes.JsonObject
+        {
+            ["type"] = "array",
+            ["items"] = new System.Text.Json.Nodes.JsonObject { ["type"] = "number" },
+            ["minItems"] = 2,
+            ["maxItems"] = 4,
+        };
+        var track = schemas.RecordBody(
+        [
+            new SchemaMember("target", typeof(string)),
+            new SchemaMember("property", typeof(TrackProperty), Required: true),
+            new SchemaMember("interpolation", typeof(Interpolation)),
+        ], new System.Text.Json.Nodes.JsonObject
+        {
+            ["keys"] = new System.Text.Json.Nodes.JsonObject { ["type"] = "array", ["items"] = key, ["maxItems"] = SceneLimits.MaxKeys },
+        });
+        track["required"] = new System.Text.Json.Nodes.JsonArray("property", "keys");
+        var clip = schemas.RecordBody(
+        [
+            new SchemaMember("name", typeof(string), Required: true),
+            new SchemaMember("length", typeof(float), new SceneRangeAttribute(0, SceneLimits.MaxClipSeconds, "seconds")),
+            new SchemaMember("loop", typeof(bool)),
+        ], new System.Text.Json.Nodes.JsonObject
+        {
+            ["tracks"] = new System.Text.Json.Nodes.JsonObject { ["type"] = "array", ["items"] = track, ["maxItems"] = SceneLimits.MaxTracks },
+        });
+        return new System.Text.Json.Nodes.JsonObject { ["type"] = "array", ["items"] = clip, ["maxItems"] = SceneLimits.MaxClips };
+    }
+
     public void Check(Component component, string componentPath, SceneLoadContext load)
     {
         var a = (KeyframeAnimator)component;

@@ -24,6 +24,9 @@ public interface ISceneFieldReader
     void Check(Component component, string componentPath, SceneLoadContext load)
     {
     }
+
+    /// <summary>The JSON Schema of the key's value, for the scene file schema; null allows any value.</summary>
+    System.Text.Json.Nodes.JsonObject? ValueSchema(JsonSchemaBuilder schemas) => null;
 }
 
 /// <summary>Sets the fields of a component, or of a record inside one, from the keys of its JSON object.</summary>

@@ -95,6 +95,9 @@ public sealed class SceneFileLoader
         return other;
     }
 
+    /// <summary>The readers of keys of their own that component types registered (a button's "onClick", an animator's "clips").</summary>
+    public IReadOnlyList<ISceneFieldReader> FieldReaders => fieldReaders;
+
     /// <summary>Adds a component type's reader of a key of its own (see <see cref="ISceneFieldReader"/>).</summary>
     public void AddFieldReader(ISceneFieldReader reader) => fieldReaders.Add(reader);
 

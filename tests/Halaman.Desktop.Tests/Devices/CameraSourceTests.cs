@@ -22,6 +22,11 @@ public class CameraSourceTests
     [InlineData("empty.png", "is not a PNG or JPEG picture")]
     [InlineData("torn.png", "is not a picture that can be read (a damaged PNG")]
     [InlineData("torn.jpg", "is not a picture that can be read (a damaged JPEG")]
+    // The same checks and caps as a scene's pictures.
+    [InlineData("bomb.png", "its picture data inflates to more than a 16 x 16 picture holds")]
+    [InlineData("huge.png", "is 12000x12000 pixels; a picture for the camera has at most 4096 on a side")]
+    [InlineData("two-frames.jpg", "it has a second frame header")]
+    [InlineData("fifo.png", "it is a named pipe (FIFO), not a regular file")]
     public void A_picture_that_cannot_be_the_camera_s_view_stops_the_run_with_one_line(string name, string expected)
     {
         using var dir = Assets();
@@ -31,6 +36,11 @@ public class CameraSourceTests
         byte[] png = VirtualCamera.CardPng("tarsika_dan_lumo");
         File.WriteAllBytes(dir.Combine("torn.png"), png[..(png.Length / 2)]);
         File.WriteAllBytes(dir.Combine("torn.jpg"), [0xFF, 0xD8, 0xFF, 0xE0, 0, 16, (byte)'J', (byte)'F', (byte)'I', (byte)'F', 0, 1, 2, 3]);
+        File.WriteAllBytes(dir.Combine("bomb.png"), Engine.Tests.Assets.PictureBombs.Png(16, 16, 32L << 20));
+        File.WriteAllBytes(dir.Combine("huge.png"), Engine.Tests.Assets.PictureBombs.Png(12000, 12000, 1000));
+        File.WriteAllBytes(dir.Combine("two-frames.jpg"), Engine.Tests.Assets.PictureBombs.TwoFrames(32, 32, giantFirst: false));
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", dir.Combine("fifo.png")))
+            mkfifo.WaitForExit();
 
         var (code, _, error) = Run("run", "--headless", "--assets", dir.Combine("assets"), "--data-dir", dir.Combine("data"),
             "--frames", "1", "--camera", "image:" + dir.Combine(name));
