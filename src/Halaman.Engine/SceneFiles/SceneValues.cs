@@ -157,7 +157,8 @@ public sealed class SceneValues
         t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) ||
         t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte);
 
-    private static Type? ListElementType(Type t)
+    /// <summary>The element type of the list types a field may be declared as (List, IList, IReadOnlyList, ...), or null.</summary>
+    internal static Type? ListElementType(Type t)
     {
         if (!t.IsGenericType)
             return null;
