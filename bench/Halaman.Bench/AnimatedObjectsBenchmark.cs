@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Halaman.Book.Animation;
+using Halaman.Book.Effects;
 using Halaman.Engine;
 using Halaman.Engine.Animation;
 using Halaman.Engine.Mathematics;
@@ -12,8 +13,11 @@ namespace Halaman.Bench;
 /// <summary>
 /// One frame of 10,000 UI objects in motion, a fifth each moving, bouncing, swinging,
 /// sliding and playing a looping keyframe clip (speeds chosen so no motion ends while
-/// measured), against a hand-written loop over arrays doing the same math. The goal:
-/// <c>Engine</c> within 1.5 × <c>HandLoop</c> and under 0.5 ms, with nothing allocated.
+/// measured), against a hand-written loop over arrays doing the same math. Built two ways:
+/// each object with only the component that moves it, and (<see cref="AsSceneFiles"/>) as a
+/// scene file builds a picture, with the facade and all five motions on every object and the
+/// plays started through the facade. The goal: <c>Engine</c> within 1.5 × <c>HandLoop</c> and
+/// under 0.3 ms, with nothing allocated.
 /// </summary>
 [MemoryDiagnoser]
 public class AnimatedObjectsBenchmark
@@ -27,6 +31,10 @@ public class AnimatedObjectsBenchmark
     [Params(10_000)]
     public int Objects { get; set; }
 
+    /// <summary>Every object carries the facade and the five motions, as in the shipped scenes.</summary>
+    [Params(false, true)]
+    public bool AsSceneFiles { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -38,24 +46,35 @@ public class AnimatedObjectsBenchmark
         {
             var o = scene.CreateObject("O" + i, canvas);
             o.Rect.Size = new Vector2(40, 40);
-            switch (i % Kinds)
+            int kind = i % Kinds;
+            if (AsSceneFiles)
+            {
+                // The order of a picture in a scene file: the facade, then the five motions.
+                o.AddComponent<CanvasAnimation>();
+                o.AddComponent<SlideAnimation>();
+                o.AddComponent<BounceAnimation>();
+                o.AddComponent<SwingAnimation>();
+                o.AddComponent<MoveAnimation>();
+                o.AddComponent<FadeAnimation>();
+            }
+            switch (kind)
             {
                 case 0:
-                    var move = o.AddComponent<MoveAnimation>();
+                    var move = o.GetComponent<MoveAnimation>() ?? o.AddComponent<MoveAnimation>();
                     move.speed = MoveSpeed;
                     move.distance = new Vector2(1e6f, 0);
                     break;
                 case 1:
-                    o.AddComponent<BounceAnimation>().speed = BounceSpeed;
+                    (o.GetComponent<BounceAnimation>() ?? o.AddComponent<BounceAnimation>()).speed = BounceSpeed;
                     break;
                 case 2:
-                    var swing = o.AddComponent<SwingAnimation>();
+                    var swing = o.GetComponent<SwingAnimation>() ?? o.AddComponent<SwingAnimation>();
                     swing.direction = SwingDirection.HORIZONTAL;
                     swing.distance = 10f;
                     swing.speed = 0.1f;
                     break;
                 case 3:
-                    o.AddComponent<SlideAnimation>().speed = MoveSpeed;
+                    (o.GetComponent<SlideAnimation>() ?? o.AddComponent<SlideAnimation>()).speed = MoveSpeed;
                     break;
                 default:
                     var animator = o.AddComponent<KeyframeAnimator>();
@@ -67,6 +86,16 @@ public class AnimatedObjectsBenchmark
         runtime.LoadScene(scene);
         foreach (var o in canvas.Children)
         {
+            if (o.GetComponent<CanvasAnimation>() is { } facade)
+            {
+                switch (int.Parse(o.Name.AsSpan(1)) % Kinds)
+                {
+                    case 0: facade.moveToSet(); break;
+                    case 1: facade.bounceIn(membesar: true, isBouncing: false); break;
+                    case 3: facade.slideIn(Posisi.KIRI); break;
+                }
+                continue;
+            }
             o.GetComponent<MoveAnimation>()?.moveToDistanceSet();
             if (o.GetComponent<BounceAnimation>() is { } bounce)
             {
@@ -75,11 +104,12 @@ public class AnimatedObjectsBenchmark
             }
             o.GetComponent<SlideAnimation>()?.slideIn(Posisi.KIRI);
         }
-        for (int i = 0; i < 10; i++)
+        // Past the facade's return to full opacity a second after activation.
+        for (int i = 0; i < 70; i++)
             runtime.Step(Dt);
 
         hand = new HandScene(Objects, clip);
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < 70; i++)
             hand.Step(Dt);
     }
 

@@ -74,6 +74,12 @@ public sealed class Runtime
 
     public RoutineRunner Routines { get; }
 
+    // Routines and tweens take a number from here when they join their lists, so that the
+    // arrivals of tweens are told in the same order the routines resume in.
+    private long started;
+
+    internal long NextStartOrder() => ++started;
+
     public DelayedCalls DelayedCalls { get; }
 
     /// <summary>Tap and control event dispatch, with the focused input field.</summary>
@@ -151,6 +157,7 @@ public sealed class Runtime
             }
             old.IsLive = false;
             old.Updates.Clear();
+            old.Tweens.Clear();
             Unload(old);
         }
         Routines.Clear();
@@ -195,7 +202,9 @@ public sealed class Runtime
             Ui.Dispatch(scene);
             RunFirstFrames();
             RunEveryFrame(scene);
-            Routines.ResumeFrameWaits();
+            scene.Tweens.Step(deltaTime, Time.Frame);
+            Routines.ResumeFrameWaits(scene.Tweens);
+            scene.Tweens.TellArrivals(long.MaxValue);
             Routines.ResumeSecondsWaits();
             Routines.Compact();
             DelayedCalls.FireDue();

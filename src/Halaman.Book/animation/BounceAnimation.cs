@@ -1,5 +1,5 @@
 using System.Numerics;
-using Halaman.Engine.Routines;
+using Halaman.Engine.Animation;
 using Halaman.Engine.Scenes;
 
 namespace Halaman.Book.Animation;
@@ -15,21 +15,32 @@ public sealed class BounceAnimation : Component
 
     private float speedValue = 5f;
     private Vector2 defaultScale;
-    private bool playing;
-    private Routine? bounce;
+    private bool playingValue;
     private BounceSteps? steps;
 
-    /// <summary>
-    /// Scale units a second (twice that for the last leg). A change applies from the next frame,
-    /// to a bounce under way too: the runner, which takes its plain frames, hands them back.
-    /// </summary>
+    /// <summary>Scale units a second (twice that for the last leg). A change applies from the next frame, to a bounce under way too.</summary>
     public float speed
     {
         get => speedValue;
         set
         {
             speedValue = value;
-            steps?.TakeBackSteps();
+            steps?.SpeedChanged();
+        }
+    }
+
+    /// <summary>Told whenever a bounce starts or stops (the object's facade).</summary>
+    internal IMotionWatcher? Watcher { get; set; }
+
+    private bool playing
+    {
+        get => playingValue;
+        set
+        {
+            if (playingValue == value)
+                return;
+            playingValue = value;
+            Watcher?.PlayingChanged();
         }
     }
 
@@ -42,7 +53,9 @@ public sealed class BounceAnimation : Component
         playing = true;
         SceneObject.Rect.LocalScale = membesar ? Vector3.Zero : Stepping.Scale(2f * defaultScale);
         Vector2 bounceScale = membesar ? 2f * defaultScale : defaultScale / 2f;
-        if (StartRoutine(Steps(isBouncing, bounceScale, defaultScale, hideAtEnd: false), ref bounce) == null)
+        if (MayStartMotion())
+            Steps().Begin(isBouncing, bounceScale, defaultScale, hideAtEnd: false);
+        else
             playing = false;
     }
 
@@ -53,7 +66,9 @@ public sealed class BounceAnimation : Component
         playing = true;
         Vector2 newScale = membesar ? 2f * defaultScale : Vector2.Zero;
         Vector2 bounceScale = membesar ? defaultScale / 2f : 2f * defaultScale;
-        if (StartRoutine(Steps(isBouncing, bounceScale, newScale, hideAtEnd: true), ref bounce) == null)
+        if (MayStartMotion())
+            Steps().Begin(isBouncing, bounceScale, newScale, hideAtEnd: true);
+        else
             playing = false;
     }
 
@@ -71,65 +86,75 @@ public sealed class BounceAnimation : Component
     // callers waiting for the object to come to rest go on.
     protected override void OnDeactivate() => playing = false;
 
-    private BounceSteps Steps(bool isBouncing, Vector2 bounceScale, Vector2 end, bool hideAtEnd) =>
-        (steps ??= new BounceSteps(this)).Begin(isBouncing, bounceScale, end, hideAtEnd);
+    private BounceSteps Steps() => steps ??= new BounceSteps(this);
 
     /// <summary>
-    /// The bounce-in and bounce-out routine: to the overshoot scale at speed when bouncing, then
-    /// to the end scale at twice that, set exactly; a bounce out then hides the object. Written
-    /// out by hand and reused, so a bounce started again and again allocates nothing.
+    /// A bounce in or out: to the overshoot scale at speed when bouncing, then to the end scale
+    /// at twice that, set exactly; a bounce out then hides the object. The first frame of each
+    /// leg is taken here, the frames after it by the tween. Kept and begun anew, so a bounce
+    /// started again and again allocates nothing.
     /// </summary>
-    private sealed class BounceSteps(BounceAnimation owner) : RoutineSteps
+    private sealed class BounceSteps : ITweenOwner
     {
-        private bool isBouncing;
+        private readonly BounceAnimation owner;
+        private readonly Tween tween;
         private Vector2 bounceScale;
         private Vector2 end;
         private bool hideAtEnd;
         private int phase;
 
-        public void TakeBackSteps() => EndApproach();
-
-        public BounceSteps Begin(bool bouncing, Vector2 overshoot, Vector2 to, bool hide)
+        public BounceSteps(BounceAnimation owner)
         {
-            isBouncing = bouncing;
-            bounceScale = overshoot;
-            end = to;
-            hideAtEnd = hide;
-            phase = bouncing ? 1 : 2;
-            return this;
+            this.owner = owner;
+            tween = owner.NewTween(this);
         }
 
+        public void SpeedChanged()
+        {
+            if (tween.IsRunning)
+                tween.Rate = phase == 1 ? owner.speed : 2f * owner.speed;
+        }
 
-        protected override bool Step()
+        public void Begin(bool bouncing, Vector2 overshoot, Vector2 to, bool hideAtEnd)
+        {
+            bounceScale = overshoot;
+            end = to;
+            this.hideAtEnd = hideAtEnd;
+            phase = bouncing ? 1 : 2;
+            Step();
+        }
+
+        public void Arrived(Tween _) => Step();
+
+        private void Step()
         {
             if (phase == 1)
             {
-                if (Step(bounceScale, owner.speed))
-                    return true;
+                if (Toward(bounceScale, owner.speed))
+                    return;
                 phase = 2;
             }
             if (phase == 2)
             {
-                if (Step(end, 2f * owner.speed))
-                    return true;
+                if (Toward(end, 2f * owner.speed))
+                    return;
                 phase = 3;
                 owner.SceneObject.Rect.LocalScale = Stepping.Scale(end);
                 owner.playing = false;
                 if (hideAtEnd)
                     owner.SceneObject.SetActive(false);
             }
-            return false;
         }
 
-        // One frame toward the target; the frames after it, until it is reached, the runner takes.
-        private bool Step(Vector2 target, float rate)
+        // One frame toward the target; the tween takes the frames after it until it is reached.
+        private bool Toward(Vector2 target, float rate)
         {
             var rect = owner.SceneObject.Rect;
             Vector2 scale = Stepping.Xy(rect.LocalScale);
             if (!Stepping.Approach(ref scale, target, rate * owner.Time.DeltaTime, Threshold))
                 return false;
             rect.LocalScale = Stepping.Scale(scale);
-            Approaching(rect, RectMotion.Scale, target, rate, Threshold);
+            tween.Start(rect, TweenProperty.Scale, target, rate, Threshold);
             return true;
         }
     }

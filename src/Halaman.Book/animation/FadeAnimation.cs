@@ -1,3 +1,4 @@
+using Halaman.Book.Core;
 using Halaman.Engine.Routines;
 using Halaman.Engine.Scenes;
 
@@ -13,25 +14,15 @@ public sealed class FadeAnimation : Component
     public float delay = 1f;
     public bool autoStart = false;
     private bool stop;
-    private readonly List<FadeRun> runs = new();
+    private readonly RunPool<FadeRun> runs;
+
+    public FadeAnimation() => runs = new(() => new FadeRun(this));
 
     /// <summary>Clears the stop flag and starts one more fade beside any that runs.</summary>
     public void fadeInAndOut()
     {
         stop = false;
-        // An ended fade is started again rather than a new one made, so pulsing again and
-        // again allocates nothing.
-        FadeRun? free = null;
-        foreach (var run in runs)
-        {
-            if (run.Free)
-            {
-                free = run;
-                break;
-            }
-        }
-        if (free == null)
-            runs.Add(free = new FadeRun(this));
+        var free = runs.Take();
         StartRoutine(free.Begin(), ref free.Handle);
     }
 
@@ -45,7 +36,7 @@ public sealed class FadeAnimation : Component
     }
 
     /// <summary>One pulse of the opacity, up and down with a hold at each end, until the stop flag is seen.</summary>
-    private sealed class FadeRun(FadeAnimation owner) : RoutineSteps
+    private sealed class FadeRun(FadeAnimation owner) : RoutineSteps, IFreeRun
     {
         public Routine? Handle;
         private bool isMax;

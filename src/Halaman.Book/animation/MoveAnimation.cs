@@ -1,5 +1,6 @@
 using System.Numerics;
-using Halaman.Engine.Routines;
+using Halaman.Book.Core;
+using Halaman.Engine.Animation;
 using Halaman.Engine.Scenes;
 
 namespace Halaman.Book.Animation;
@@ -16,23 +17,37 @@ public sealed class MoveAnimation : Component
     public Vector2 distance;
     private float speedValue = 5f;
 
-    /// <summary>
-    /// Hundreds of UI units a second. A change applies from the next frame, to a move under way
-    /// too: the runner, which takes a move's plain frames, hands them back to read it.
-    /// </summary>
+    /// <summary>Hundreds of UI units a second. A change applies from the next frame, to a move under way too.</summary>
     public float speed
     {
         get => speedValue;
         set
         {
             speedValue = value;
-            foreach (var run in runs)
-                run.TakeBackSteps();
+            for (int i = 0; i < runs.Count; i++)
+                runs[i].SpeedChanged();
         }
     }
     private Vector2 defaultPosition;
-    private bool playing;
-    private readonly List<MoveRun> runs = new();
+    private bool playingValue;
+    private readonly RunPool<MoveRun> runs;
+
+    public MoveAnimation() => runs = new(() => new MoveRun(this));
+
+    /// <summary>Told whenever a move starts or the last one stops (the object's facade).</summary>
+    internal IMotionWatcher? Watcher { get; set; }
+
+    private bool playing
+    {
+        get => playingValue;
+        set
+        {
+            if (playingValue == value)
+                return;
+            playingValue = value;
+            Watcher?.PlayingChanged();
+        }
+    }
 
     public void setDefaultPosition(Vector2 position) => defaultPosition = position;
 
@@ -46,74 +61,75 @@ public sealed class MoveAnimation : Component
 
     public bool isPlaying() => playing;
 
-    // Hiding the object ends every move routine where it stands; the flag follows them, so
-    // callers waiting for the object to come to rest go on.
+    // Hiding the object ends every move where it stands; the flag follows them, so callers
+    // waiting for the object to come to rest go on.
     protected override void OnDeactivate() => playing = false;
 
     private void Move(Vector2 where)
     {
         // Two moves pulling toward different targets would hold the object between them for
         // ever, playing all the while; the newer target wins instead.
-        foreach (var run in runs)
+        for (int i = 0; i < runs.Count; i++)
         {
-            if (run.IsRunning && run.Where != where)
-                StopRoutine(run.Handle);
+            if (runs[i].IsRunning && runs[i].Where != where)
+                runs[i].Stop();
         }
         playing = true;
-        // A finished run is started again rather than a new one made, so moving again and
-        // again allocates nothing.
-        MoveRun? free = null;
-        foreach (var run in runs)
+        if (!MayStartMotion())
         {
-            if (!run.IsRunning)
-            {
-                free = run;
-                break;
-            }
-        }
-        if (free == null)
-            runs.Add(free = new MoveRun(this));
-        if (StartRoutine(free.Begin(where), ref free.Handle) == null)
             playing = false;
+            return;
+        }
+        runs.Take().Begin(where);
     }
 
     /// <summary>One move: toward its target by the speed each frame, then set exactly on it.</summary>
-    private sealed class MoveRun(MoveAnimation owner) : RoutineSteps
+    private sealed class MoveRun : ITweenOwner, IFreeRun
     {
-        public Routine? Handle;
+        private readonly MoveAnimation owner;
+        private readonly Tween tween;
         public Vector2 Where;
-        private bool done;
 
-        public bool IsRunning => Handle is { IsRunning: true };
-
-        public void TakeBackSteps() => EndApproach();
-
-        public MoveRun Begin(Vector2 where)
+        public MoveRun(MoveAnimation owner)
         {
-            Where = where;
-            done = false;
-            return this;
+            this.owner = owner;
+            tween = owner.NewTween(this);
         }
 
+        public bool IsRunning => tween.IsRunning;
 
-        protected override bool Step()
+        public bool Free => !tween.IsRunning;
+
+        public void Stop() => tween.Stop();
+
+        public void SpeedChanged()
         {
-            if (done)
-                return false;
+            if (tween.IsRunning)
+                tween.Rate = owner.speed * 100f;
+        }
+
+        public void Begin(Vector2 where)
+        {
+            Where = where;
+            Step();
+        }
+
+        public void Arrived(Tween _) => Step();
+
+        // The first frame's step is taken here; the tween takes the frames after it up to the target.
+        private void Step()
+        {
             var rect = owner.SceneObject.Rect;
             Vector2 pos = rect.AnchoredPosition;
             float rate = owner.speed * 100f;
             if (Stepping.Approach(ref pos, Where, rate * owner.Time.DeltaTime, Threshold))
             {
                 rect.AnchoredPosition = pos;
-                Approaching(rect, RectMotion.Position, Where, rate, Threshold);
-                return true;
+                tween.Start(rect, TweenProperty.Position, Where, rate, Threshold);
+                return;
             }
             rect.AnchoredPosition = Where;
             owner.playing = false;
-            done = true;
-            return false;
         }
-
     }
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Halaman.Engine.Routines;
+using Halaman.Engine.Animation;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI;
 
@@ -26,21 +26,32 @@ public sealed class SlideAnimation : Component
     private float speedValue = 5f;
     public float bounciness = 0f;
     private Vector2 defaultPosition;
-    private bool playing;
-    private Routine? slide;
+    private bool playingValue;
     private SlideSteps? steps;
 
-    /// <summary>
-    /// Hundreds of UI units a second. A change applies from the next frame, to a slide under way
-    /// too: the runner, which takes its plain frames, hands them back to read it.
-    /// </summary>
+    /// <summary>Hundreds of UI units a second. A change applies from the next frame, to a slide under way too.</summary>
     public float speed
     {
         get => speedValue;
         set
         {
             speedValue = value;
-            steps?.TakeBackSteps();
+            steps?.SpeedChanged();
+        }
+    }
+
+    /// <summary>Told whenever a slide starts or stops (the object's facade).</summary>
+    internal IMotionWatcher? Watcher { get; set; }
+
+    private bool playing
+    {
+        get => playingValue;
+        set
+        {
+            if (playingValue == value)
+                return;
+            playingValue = value;
+            Watcher?.PlayingChanged();
         }
     }
 
@@ -53,7 +64,9 @@ public sealed class SlideAnimation : Component
         playing = true;
         var (offset, bouncePos) = SideOffset(posisi);
         SceneObject.Rect.AnchoredPosition = defaultPosition + offset;
-        if (StartRoutine(Steps(bouncePos, defaultPosition, hideAtEnd: false), ref slide) == null)
+        if (MayStartMotion())
+            Steps().Begin(bouncePos, defaultPosition, hideAtEnd: false);
+        else
             playing = false;
     }
 
@@ -69,8 +82,7 @@ public sealed class SlideAnimation : Component
             return;
         }
         playing = true;
-        if (StartRoutine(Steps(bouncePos, newPos, hideAtEnd: true), ref slide) == null)
-            playing = false;
+        Steps().Begin(bouncePos, newPos, hideAtEnd: true);
     }
 
     public bool isPlaying() => playing;
@@ -87,7 +99,7 @@ public sealed class SlideAnimation : Component
     // already under way and keeps its flag; anything older ended with the deactivation.
     protected override void OnActivate()
     {
-        if (slide == null || !slide.IsRunning)
+        if (steps == null || !steps.IsRunning)
             playing = false;
     }
 
@@ -111,58 +123,72 @@ public sealed class SlideAnimation : Component
         };
     }
 
-    private SlideSteps Steps(Vector2 bouncePos, Vector2 end, bool hideAtEnd) =>
-        (steps ??= new SlideSteps(this)).Begin(bouncePos, end, hideAtEnd);
+    private SlideSteps Steps() => steps ??= new SlideSteps(this);
 
     /// <summary>
-    /// The slide-in and slide-out routine: through the overshoot point when bouncy, then to the
-    /// end, set exactly; a slide out then hides the object. Written out by hand and reused, so
-    /// a slide started again and again allocates nothing (every slide first stops the last).
+    /// A slide in or out: through the overshoot point when bouncy, then to the end, set exactly;
+    /// a slide out then hides the object. The first frame of each leg is taken here, the frames
+    /// after it up to the leg's target by the tween. Kept and begun anew, so a slide started
+    /// again and again allocates nothing (every slide first stops the last).
     /// </summary>
-    private sealed class SlideSteps(SlideAnimation owner) : RoutineSteps
+    private sealed class SlideSteps : ITweenOwner
     {
+        private readonly SlideAnimation owner;
+        private readonly Tween tween;
         private Vector2 bouncePos;
         private Vector2 end;
         private bool hideAtEnd;
         private int phase;
 
-        public void TakeBackSteps() => EndApproach();
+        public SlideSteps(SlideAnimation owner)
+        {
+            this.owner = owner;
+            tween = owner.NewTween(this);
+        }
 
-        public SlideSteps Begin(Vector2 bounce, Vector2 to, bool hide)
+        public bool IsRunning => tween.IsRunning;
+
+        public void SpeedChanged()
+        {
+            if (tween.IsRunning)
+                tween.Rate = owner.speed * 100f;
+        }
+
+        public void Begin(Vector2 bounce, Vector2 to, bool hideAtEnd)
         {
             bouncePos = bounce;
             end = to;
-            hideAtEnd = hide;
+            this.hideAtEnd = hideAtEnd;
             phase = 0;
-            return this;
+            Step();
         }
 
+        public void Arrived(Tween _) => Step();
 
-        protected override bool Step()
+        private void Step()
         {
             if (phase == 0)
                 phase = owner.bounciness > 0f ? 1 : 2;
             if (phase == 1)
             {
-                if (Step(bouncePos))
-                    return true;
+                if (Toward(bouncePos))
+                    return;
                 phase = 2;
             }
             if (phase == 2)
             {
-                if (Step(end))
-                    return true;
+                if (Toward(end))
+                    return;
                 phase = 3;
                 owner.SceneObject.Rect.AnchoredPosition = end;
                 owner.playing = false;
                 if (hideAtEnd)
                     owner.SceneObject.SetActive(false);
             }
-            return false;
         }
 
-        // One frame toward the target; the frames after it, until it is reached, the runner takes.
-        private bool Step(Vector2 target)
+        // One frame toward the target; the tween takes the frames after it until it is reached.
+        private bool Toward(Vector2 target)
         {
             var rect = owner.SceneObject.Rect;
             Vector2 pos = rect.AnchoredPosition;
@@ -170,7 +196,7 @@ public sealed class SlideAnimation : Component
             if (!Stepping.Approach(ref pos, target, rate * owner.Time.DeltaTime, Threshold))
                 return false;
             rect.AnchoredPosition = pos;
-            Approaching(rect, RectMotion.Position, target, rate, Threshold);
+            tween.Start(rect, TweenProperty.Position, target, rate, Threshold);
             return true;
         }
     }

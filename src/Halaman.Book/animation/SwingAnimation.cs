@@ -1,4 +1,6 @@
 using System.Numerics;
+using Halaman.Book.Core;
+using Halaman.Engine.Animation;
 using Halaman.Engine.Routines;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI;
@@ -18,7 +20,8 @@ public enum SwingDirection
 /// <summary>
 /// Keeps its object swinging around its rest pose until told to stop: along x or y, by
 /// scale toward the viewer, or in rotation about z. It starts its configured swing at every
-/// activation and holds still while the object's facade reports a slide, bounce or move.
+/// activation and holds still while the object's facade holds it (while a slide, bounce or
+/// move of the object plays).
 /// </summary>
 public sealed class SwingAnimation : Component
 {
@@ -34,9 +37,10 @@ public sealed class SwingAnimation : Component
     private Vector2 defaultScale;
     private Vector3 defaultRotation;
     private bool stop;
-    private readonly List<SwingRun> runs = new();
-    private IMotionFacade? facade;
-    private bool facadeLookedUp;
+    private bool held;
+    private readonly RunPool<SwingRun> runs;
+
+    public SwingAnimation() => runs = new(() => new SwingRun(this));
 
     public void setDefaultPosition(Vector2 position) => defaultPosition = position;
 
@@ -69,25 +73,21 @@ public sealed class SwingAnimation : Component
     public void stopAnimation()
     {
         stop = true;
-        HandBackSteps();
+        for (int i = 0; i < runs.Count; i++)
+            runs[i].StopSeen();
     }
 
     /// <summary>
-    /// A motion facade has been set up on the object: from their next step the running swings
-    /// hold still while it reports a motion.
+    /// Held, every swing keeps still where it stands from its next step on, until let go; the
+    /// object's facade holds its swings while the object slides, bounces or moves.
     /// </summary>
-    internal void FacadeReady()
+    internal void Hold(bool hold)
     {
-        facadeLookedUp = false;
-        HandBackSteps();
-    }
-
-    // A swing with nothing to watch leaves its plain frames to the runner; what it watches
-    // (the stop flag, a facade) it checks in its own steps, so those come back to it.
-    private void HandBackSteps()
-    {
-        foreach (var run in runs)
-            run.TakeBackSteps();
+        if (held == hold)
+            return;
+        held = hold;
+        for (int i = 0; i < runs.Count; i++)
+            runs[i].Hold(hold);
     }
 
     protected override void OnActivate() => startSwing(direction);
@@ -96,18 +96,6 @@ public sealed class SwingAnimation : Component
     {
         SceneObject.Rect.AnchoredPosition = defaultPosition;
         SceneObject.Rect.LocalScale = Stepping.Scale(defaultScale);
-    }
-
-    private bool FacadePlaying()
-    {
-        // Looked up once, and again when a facade on the object is set up (FacadeReady): one
-        // added later reports no motion before it is set up, so nothing is missed meanwhile.
-        if (!facadeLookedUp)
-        {
-            facade = GetComponent<IMotionFacade>();
-            facadeLookedUp = true;
-        }
-        return facade != null && facade.isPlaying();
     }
 
     private enum Property
@@ -152,30 +140,23 @@ public sealed class SwingAnimation : Component
         }
     }
 
-    // A swing that has ended is started again rather than a new one made, so swinging again
-    // and again (a sequencer replayed, an object shown anew) allocates nothing.
+    // A swing that has ended is begun anew (a sequencer replayed, an object shown anew).
     private void Swing(Property property, Vector3 rest, Vector3 offset, float ratePerSecond, float threshold)
     {
-        SwingRun? free = null;
-        foreach (var run in runs)
-        {
-            if (run.Free)
-            {
-                free = run;
-                break;
-            }
-        }
-        if (free == null)
-            runs.Add(free = new SwingRun(this));
+        var free = runs.Take();
         StartRoutine(free.Begin(property, rest, offset, ratePerSecond, threshold), ref free.Handle);
     }
 
     /// <summary>
     /// One swing of a property between rest − offset and rest + offset, after the configured
-    /// delay. Positions and scales travel with z = 0, so their distances are the two-dimensional ones.
+    /// delay. Positions and scales travel with z = 0, so their distances are the two-dimensional
+    /// ones; their frames up to each turn are the tween's, and the routine ends once the delay is
+    /// over. A rotation is compared by signed angles and steps in the routine every frame.
     /// </summary>
-    private sealed class SwingRun(SwingAnimation owner) : RoutineSteps
+    private sealed class SwingRun : RoutineSteps, ITweenOwner, IFreeRun
     {
+        private readonly SwingAnimation owner;
+        private readonly Tween tween;
         public Routine? Handle;
         private UiRect rect = null!;
         private Property property;
@@ -187,8 +168,14 @@ public sealed class SwingAnimation : Component
         private bool isSwing1;
         private bool delayed;
 
-        // Its step calls nothing that could start a swing or a fade, so an ended run is free.
-        public bool Free => Handle is not { IsRunning: true };
+        public SwingRun(SwingAnimation owner)
+        {
+            this.owner = owner;
+            tween = owner.NewTween(this);
+        }
+
+        // Its steps call nothing that could start a swing or a fade, so an ended run is free.
+        public bool Free => Handle is not { IsRunning: true } && !tween.IsRunning;
 
         public SwingRun Begin(Property what, Vector3 restPose, Vector3 offset, float rate, float near)
         {
@@ -205,6 +192,14 @@ public sealed class SwingAnimation : Component
             return this;
         }
 
+        // The stop flag is read at the run's next step, held or not.
+        public void StopSeen() => tween.Interrupt();
+
+        public void Hold(bool hold)
+        {
+            if (tween.IsRunning)
+                tween.Held = hold;
+        }
 
         protected override bool Step()
         {
@@ -215,12 +210,21 @@ public sealed class SwingAnimation : Component
                 return true;
             }
             Waiting = null;
+            return Swing();
+        }
+
+        public void Arrived(Tween _) => Swing();
+
+        // One frame of the swing; true while the routine steps on (a rotation), false when it has
+        // ended or the tween has the frames up to the next turn.
+        private bool Swing()
+        {
             if (owner.stop)
             {
                 Write(rect, property, rest);
                 return false;
             }
-            if (!owner.FacadePlaying())
+            if (!owner.held)
             {
                 Vector3 target = isSwing1 ? swing2 : swing1;
                 Vector3 value = Read(rect, property);
@@ -231,19 +235,14 @@ public sealed class SwingAnimation : Component
                     Write(rect, property, value);
                 else
                     isSwing1 = !isSwing1;
-                // Without a facade to watch, the frames up to the next turn are the plain
-                // approach, with z = 0 as written: the runner takes them.
-                if (owner.facade == null && property != Property.Rotation)
-                {
-                    Vector3 next = isSwing1 ? swing2 : swing1;
-                    Approaching(rect, property == Property.Position ? RectMotion.Position : RectMotion.Scale,
-                        Stepping.Xy(next), ratePerSecond, threshold);
-                }
             }
-            return true;
+            if (property == Property.Rotation)
+                return true;
+            Vector3 next = isSwing1 ? swing2 : swing1;
+            tween.Start(rect, property == Property.Position ? TweenProperty.Position : TweenProperty.Scale,
+                Stepping.Xy(next), ratePerSecond, threshold);
+            tween.Held = owner.held;
+            return false;
         }
-
-        public void TakeBackSteps() => EndApproach();
-
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Halaman.Book.Core;
 using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI.Controls;

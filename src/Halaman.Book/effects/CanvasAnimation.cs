@@ -1,5 +1,6 @@
 using System.Numerics;
 using Halaman.Book.Animation;
+using Halaman.Book.Core;
 using Halaman.Engine.Routines;
 using Halaman.Engine.Scenes;
 
@@ -10,7 +11,7 @@ namespace Halaman.Book.Effects;
 /// components, records its rest pose into them, handles its opacity on activation, plays,
 /// stops, times out and chains its motions, and tells whether the object is moving.
 /// </summary>
-public sealed class CanvasAnimation : Component, IMotionFacade
+public sealed class CanvasAnimation : Component, IMotionWatcher
 {
     private const float AlphaReturnSeconds = 1.0f;
 
@@ -23,18 +24,39 @@ public sealed class CanvasAnimation : Component, IMotionFacade
     private MoveAnimation? moveAnimation;
     private FadeAnimation? fadeAnimation;
     private bool queueing;
+    private bool holding;
 
     protected override void OnCreate()
     {
         findObject();
         initialize();
-        // Until now this facade reported no motion; the object's swings, running or not, start
-        // watching it.
+        // The object's first facade holds its swings (every one of them, running or not) while
+        // its slide, bounce or move plays; until now nothing held them.
+        if (GetComponent<CanvasAnimation>() != this)
+            return;
+        if (slideAnimation != null)
+            slideAnimation.Watcher = this;
+        if (bounceAnimation != null)
+            bounceAnimation.Watcher = this;
+        if (moveAnimation != null)
+            moveAnimation.Watcher = this;
+        PlayingChanged();
+    }
+
+    /// <summary>A slide, bounce or move of the object started or stopped: the swings hold while any plays.</summary>
+    void IMotionWatcher.PlayingChanged() => PlayingChanged();
+
+    private void PlayingChanged()
+    {
+        bool playing = isPlaying();
+        if (playing == holding)
+            return;
+        holding = playing;
         var components = SceneObject.Components;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is SwingAnimation each)
-                each.FacadeReady();
+                each.Hold(playing);
         }
     }
 
@@ -204,25 +226,15 @@ public sealed class CanvasAnimation : Component, IMotionFacade
         AutoFade,
     }
 
-    private readonly List<QueuedRun> queued = new();
+    private readonly RunPool<QueuedRun> queued;
 
-    // An ended run is started again rather than a new one made, so queueing round after round
-    // allocates nothing.
+    public CanvasAnimation() => queued = new(() => new QueuedRun(this));
+
     private void Queue(CanvasAnimation playAfter, bool raiseAlpha, QueuedPlay play, Posisi side = default,
         bool membesar = false, bool isBouncing = false, SwingDirection direction = default, Vector2 distance = default)
     {
         queueing = true;
-        QueuedRun? free = null;
-        foreach (var run in queued)
-        {
-            if (run.Free)
-            {
-                free = run;
-                break;
-            }
-        }
-        if (free == null)
-            queued.Add(free = new QueuedRun(this));
+        var free = queued.Take();
         free.Begin(playAfter, raiseAlpha, play);
         free.side = side;
         free.membesar = membesar;

@@ -1,3 +1,4 @@
+using Halaman.Book.Core;
 using Halaman.Engine.Routines;
 using Halaman.Engine.Scenes;
 
@@ -10,24 +11,12 @@ namespace Halaman.Book.Effects;
 public sealed class EffectManager : Component
 {
     public CanvasAnimation[] objectArray = [];
-    private readonly List<Run> runs = new();
+    private readonly RunPool<Run> runs = new(static () => new Run());
 
     protected override void OnActivate()
     {
         FalseObject();
-        // An ended run is started again rather than a new one made, so showing the manager
-        // again and again allocates nothing.
-        Run? free = null;
-        foreach (var run in runs)
-        {
-            if (run.Free)
-            {
-                free = run;
-                break;
-            }
-        }
-        if (free == null)
-            runs.Add(free = new Run());
+        var free = runs.Take();
         StartRoutine(free.Begin(objectArray), ref free.Handle);
     }
 

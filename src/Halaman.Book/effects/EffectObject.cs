@@ -29,9 +29,21 @@ public enum EffectObject
     MOVE_TO_SET = 21,
 }
 
-/// <summary>The facade call behind each <see cref="EffectObject"/>, shared by the sequencer and the gallery.</summary>
+/// <summary>The facade call behind each <see cref="EffectObject"/>, shared by the sequencers, the entry effects and the gallery.</summary>
 public static class EffectPlays
 {
+    /// <summary>The sequencer's name for an entry slide-in; an unknown value plays nothing.</summary>
+    public static EffectObject Of(SlideInEffectObject slide) =>
+        slide is >= SlideInEffectObject.UP and <= SlideInEffectObject.LEFT
+            ? EffectObject.SLIDEIN_UP + (slide - SlideInEffectObject.UP)
+            : EffectObject.NONE;
+
+    /// <summary>The sequencer's name for an entry bounce-in; an unknown value plays nothing.</summary>
+    public static EffectObject Of(BounceInEffectObject bounce) =>
+        bounce is >= BounceInEffectObject.GROW_BOUNCE and <= BounceInEffectObject.NOTGROW_NOTBOUNCE
+            ? EffectObject.BOUNCEIN_GROW_BOUNCE + (bounce - BounceInEffectObject.GROW_BOUNCE)
+            : EffectObject.NONE;
+
     /// <summary>Plays <paramref name="effect"/> on <paramref name="ca"/>; <c>NONE</c> and unknown values play nothing.</summary>
     public static void Play(CanvasAnimation ca, EffectObject effect)
     {

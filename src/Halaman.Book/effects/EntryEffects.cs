@@ -56,23 +56,8 @@ public sealed class SlideInEffect : Component
 
     public void StartEffect(SlideInEffectObject _effectObject)
     {
-        if (ca == null)
-            return;
-        switch (_effectObject)
-        {
-            case SlideInEffectObject.UP:
-                ca.slideIn(Posisi.ATAS);
-                break;
-            case SlideInEffectObject.DOWN:
-                ca.slideIn(Posisi.BAWAH);
-                break;
-            case SlideInEffectObject.RIGHT:
-                ca.slideIn(Posisi.KANAN);
-                break;
-            case SlideInEffectObject.LEFT:
-                ca.slideIn(Posisi.KIRI);
-                break;
-        }
+        if (ca != null)
+            EffectPlays.Play(ca, EffectPlays.Of(_effectObject));
     }
 }
 
@@ -90,22 +75,7 @@ public sealed class BounceInEffect : Component
 
     public void StartEffect(BounceInEffectObject _effectObject)
     {
-        if (ca == null)
-            return;
-        switch (_effectObject)
-        {
-            case BounceInEffectObject.GROW_BOUNCE:
-                ca.bounceIn(true, true);
-                break;
-            case BounceInEffectObject.GROW_NOTBOUNCE:
-                ca.bounceIn(true, false);
-                break;
-            case BounceInEffectObject.NOTGROW_BOUNCE:
-                ca.bounceIn(false, true);
-                break;
-            case BounceInEffectObject.NOTGROW_NOTBOUNCE:
-                ca.bounceIn(false, false);
-                break;
-        }
+        if (ca != null)
+            EffectPlays.Play(ca, EffectPlays.Of(_effectObject));
     }
 }

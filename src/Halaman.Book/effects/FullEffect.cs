@@ -1,3 +1,4 @@
+using Halaman.Book.Core;
 using Halaman.Engine.Routines;
 using Halaman.Engine.Scenes;
 
@@ -18,7 +19,9 @@ public sealed class FullEffect : Component
     }
 
     public EffectContent[] effectContent = [];
-    private readonly List<Run> runs = new();
+    private readonly RunPool<Run> runs;
+
+    public FullEffect() => runs = new(() => new Run(this));
 
     protected override void OnActivate()
     {
@@ -35,21 +38,9 @@ public sealed class FullEffect : Component
         StartRun();
     }
 
-    // A run that has ended is started again rather than a new one made, so replaying the
-    // sequence again and again allocates nothing.
     private void StartRun()
     {
-        Run? free = null;
-        foreach (var run in runs)
-        {
-            if (run.Free)
-            {
-                free = run;
-                break;
-            }
-        }
-        if (free == null)
-            runs.Add(free = new Run(this));
+        var free = runs.Take();
         StartRoutine(free.Begin(effectContent), ref free.Handle);
     }
 

@@ -1,3 +1,4 @@
+using Halaman.Book.Core;
 using Halaman.Engine.Routines;
 
 namespace Halaman.Book.Effects;
@@ -8,7 +9,7 @@ namespace Halaman.Book.Effects;
 /// not on the stack: a step that calls out (showing objects, playing effects) can hide and
 /// show its component, which must not restart the run it is in the middle of.
 /// </summary>
-internal abstract class PooledRun : RoutineSteps
+internal abstract class PooledRun : RoutineSteps, IFreeRun
 {
     public Routine? Handle;
     private bool stepping;

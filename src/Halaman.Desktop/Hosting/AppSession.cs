@@ -1,3 +1,4 @@
+using Halaman.Book.Core;
 using Halaman.Desktop.Devices;
 using Halaman.Engine;
 using Halaman.Engine.Diagnostics;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
+using Halaman.Book.Core;
 using Halaman.Desktop.Devices;
 using Halaman.Engine.Assets;
 using Halaman.Engine.Scenes;
@@ -19,8 +20,6 @@ public static partial class BookProfiles
     /// <summary>A book with no magnets, used when the assets hold no profile at all.</summary>
     public static readonly BookProfile Blank = new("blank", "Buku kosong", new Vector3(18f, -6f, -42f), 0.4f, 0.8f,
         new Vector3(22f, 4f, -30f), [new SpreadProfile("Sampul", Vector3.Zero), new SpreadProfile("1-2", new Vector3(0, 0, 60))]);
-
-    public static string? BookIdOf(Scene scene) => IdentityOf(scene)?.BookId is { Length: > 0 } id ? id : null;
 
     /// <summary>
     /// The component that names the scene's book: the first one that names one, else the first

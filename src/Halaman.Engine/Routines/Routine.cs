@@ -1,8 +1,5 @@
 using System.Collections;
-using System.Numerics;
-using Halaman.Engine.Mathematics;
 using Halaman.Engine.Scenes;
-using Halaman.Engine.UI;
 
 namespace Halaman.Engine.Routines;
 
@@ -21,8 +18,6 @@ public sealed class Routine
         Owner = owner;
         Body = body;
         Steps = body as RoutineSteps;
-        if (Steps != null)
-            Steps.routine = this;
     }
 
     // A blank one, handed out later from a block (see RoutineRunner.NextBlank).
@@ -40,8 +35,6 @@ public sealed class Routine
         Owner = owner;
         Body = body;
         Steps = body as RoutineSteps;
-        if (Steps != null)
-            Steps.routine = this;
     }
 
     public Component Owner { get; private set; }
@@ -59,9 +52,6 @@ public sealed class Routine
     {
         Body = body;
         Steps = body as RoutineSteps;
-        if (Steps != null)
-            Steps.routine = this;
-        ApproachRect = null;
         Kind = WaitKind.Frame;
         ResumeAt = 0;
         SteppedFrame = 0;
@@ -74,13 +64,8 @@ public sealed class Routine
     internal long SteppedFrame;
     internal Routine? WaitingOn;
 
-    // The plain approach the body said its next steps are (see RoutineSteps.Approaching): the
-    // runner takes those steps itself until the target is reached. Null when the body steps.
-    internal UiRect? ApproachRect;
-    internal Vector2 ApproachTarget;
-    internal float ApproachRate;
-    internal float ApproachThreshold;
-    internal RectMotion ApproachProperty;
+    // When it joined the runner's list, counted with the tweens' starts (see Runtime.NextStartOrder).
+    internal long StartOrder;
 
     /// <summary>True until the routine has finished or was stopped.</summary>
     public bool IsRunning
@@ -153,6 +138,7 @@ public sealed class RoutineRunner
         }
         owner.routines.Add(routine);
         all.Add(routine);
+        routine.StartOrder = runtime.NextStartOrder();
         routine.Listed = true;
         routine.Runner = this;
         Advance(routine, runtime.Time.Frame);
@@ -195,41 +181,9 @@ public sealed class RoutineRunner
         ended = 0;
     }
 
-    /// <summary>
-    /// One step of the approach a body handed over: the same step its own code takes (toward the
-    /// target by at most rate × frame time, Euclidean over x and y). False when the property is
-    /// within the threshold: the phase is over and the body takes the step, as it would have.
-    /// </summary>
-    private static bool Approach(Routine r, float dt)
-    {
-        var rect = r.ApproachRect!;
-        Vector2 target = r.ApproachTarget;
-        bool position = r.ApproachProperty == RectMotion.Position;
-        Vector2 value;
-        if (position)
-        {
-            value = rect.AnchoredPosition;
-        }
-        else
-        {
-            Vector3 scale = rect.LocalScale;
-            value = new Vector2(scale.X, scale.Y);
-        }
-        if (Vector2.Distance(value, target) <= r.ApproachThreshold)
-            return false;
-        value = VectorMath.MoveTowards(value, target, r.ApproachRate * dt);
-        if (position)
-            rect.AnchoredPosition = value;
-        else
-            rect.LocalScale = new Vector3(value.X, value.Y, 0f);
-        return true;
-    }
-
     private void Advance(Routine r, long frame)
     {
         r.SteppedFrame = frame;
-        // The body takes this step; it hands its next ones over again if they are a plain approach.
-        r.ApproachRect = null;
         var steps = r.Steps;
         bool more;
         try
@@ -278,16 +232,22 @@ public sealed class RoutineRunner
         }
     }
 
-    /// <summary>Resumes routines waiting one frame (and those waiting on a routine that has ended).</summary>
-    internal void ResumeFrameWaits()
+    /// <summary>
+    /// Resumes routines waiting one frame (and those waiting on a routine that has ended). The
+    /// arrivals of this frame's tweens are told in between, each before the routines started
+    /// after its tween, so a routine watching a motion sees it end on the frame a routine
+    /// stepping that motion would have shown it.
+    /// </summary>
+    internal void ResumeFrameWaits(IOrderedArrivals? arrivals = null)
     {
         long frame = runtime.Time.Frame;
-        float dt = runtime.Time.DeltaTime;
         int count = all.Count;
         secondsWaiting = false;
         for (int i = 0; i < count; i++)
         {
             var r = all[i];
+            if (arrivals != null && arrivals.Pending)
+                arrivals.TellArrivals(r.StartOrder);
             if (!r.IsRunning || r.SteppedFrame >= frame)
             {
                 if (r.Kind == Routine.WaitKind.Seconds && r.IsRunning)
@@ -298,10 +258,7 @@ public sealed class RoutineRunner
                 secondsWaiting = true;
             if (r.Kind == Routine.WaitKind.Frame)
             {
-                if (r.ApproachRect != null && Approach(r, dt))
-                    r.SteppedFrame = frame;
-                else
-                    Advance(r, frame);
+                Advance(r, frame);
             }
             else if (r.Kind == Routine.WaitKind.Other && (r.WaitingOn == null || !r.WaitingOn.IsRunning))
             {
@@ -352,4 +309,13 @@ public sealed class RoutineRunner
         if (write < all.Count)
             all.RemoveRange(write, all.Count - write);
     }
+}
+
+/// <summary>Events of the frame told in the order things were started (a scene's tween arrivals).</summary>
+internal interface IOrderedArrivals
+{
+    bool Pending { get; }
+
+    /// <summary>Tells those started before <paramref name="order"/>.</summary>
+    void TellArrivals(long order);
 }

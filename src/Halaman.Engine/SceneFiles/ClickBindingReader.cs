@@ -33,6 +33,7 @@ internal sealed class ClickBindingReader : ISceneFieldReader
     {
         if (v.ValueKind != JsonValueKind.Array)
             throw load.Fail(jsonPath, $"\"onClick\" takes an array of {{ \"target\": \"Path:Type\", \"operation\": \"Name\" }}, not {SceneLoadContext.Found(v)}. Write it in [ ]");
+        load.Spend(SceneBudgetKind.ClickBindings, v.GetArrayLength(), jsonPath);
         int i = 0;
         foreach (var entry in v.EnumerateArray())
         {
@@ -41,7 +42,7 @@ internal sealed class ClickBindingReader : ISceneFieldReader
                 throw load.Fail(at, $"a click binding is an object {{ \"target\": \"Path:Type\", \"operation\": \"Name\" }}, not {SceneLoadContext.Found(entry)}");
             load.CheckKeys(entry, at, ClickKeys, "a click binding");
             if (!entry.TryGetProperty("target", out var targetEl) || targetEl.ValueKind != JsonValueKind.String)
-                throw load.Fail(at, "the click binding needs a \"target\": the path of an object, with \":Type\" to name its component, such as \"Canvas/Book:MagneticBook\"");
+                throw load.Fail(at, "the click binding needs a \"target\": the path of an object, with \":Type\" to name its component, such as \"Canvas/Music:AudioPlayer\"");
             if (!entry.TryGetProperty("operation", out var opEl) || opEl.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(opEl.GetString()))
                 throw load.Fail(at, "the click binding needs an \"operation\": the name of a public operation without parameters, such as \"PlayBook\"");
             string target = targetEl.GetString()!;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Halaman.Engine.Animation;
 using Halaman.Engine.Diagnostics;
 using Halaman.Engine.Input;
 using Halaman.Engine.Platform;
@@ -24,6 +25,7 @@ public abstract class Component
     internal bool firstFrameDone;
     internal bool firstFramePending;
     internal readonly List<Routine> routines = new();
+    internal List<Tween>? tweens;
 
     // Membership of the scene's update lists (see UpdateLists), and what the type takes part in,
     // looked up once per instance so a frame asks no dictionary.
@@ -184,8 +186,47 @@ public abstract class Component
     {
     }
 
-    /// <summary>Ends every routine of this component; safe from inside one of them.</summary>
-    public void StopAllRoutines() => Scene.Runtime?.Routines.StopAll(this);
+    /// <summary>Ends every routine of this component, and its tweens; safe from inside one of them.</summary>
+    public void StopAllRoutines()
+    {
+        Scene.Runtime?.Routines.StopAll(this);
+        StopTweens();
+    }
+
+    // ---- tweens ----
+
+    /// <summary>
+    /// A tween of this component's, for a motion to start leg after leg (see <see cref="Tween"/>);
+    /// made once and kept. Like a routine, it ends when the object is hidden and with
+    /// <see cref="StopAllRoutines"/>.
+    /// </summary>
+    protected Tween NewTween(ITweenOwner owner)
+    {
+        var tween = Scene.Tweens.Create(this, owner);
+        (tweens ??= new()).Add(tween);
+        return tween;
+    }
+
+    /// <summary>
+    /// Whether a motion may start now: on an inactive object nothing starts and a warning is
+    /// logged, as for a routine.
+    /// </summary>
+    protected bool MayStartMotion()
+    {
+        if (SceneObject.ActiveInHierarchy && Scene.Runtime != null)
+            return true;
+        Scene.Runtime?.Log.Warning($"Routine not started: '{SceneObject.Path}' is inactive ({GetType().Name}).");
+        return false;
+    }
+
+    internal void StopTweens()
+    {
+        var list = tweens;
+        if (list == null)
+            return;
+        for (int i = 0; i < list.Count; i++)
+            list[i].Stop();
+    }
 
     /// <summary>Ends one routine of this component.</summary>
     public void StopRoutine(Routine? routine)

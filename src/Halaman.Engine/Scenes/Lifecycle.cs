@@ -72,21 +72,46 @@ internal sealed class Lifecycle
     {
         // The children that were active are taken before the components' steps run: a step
         // that hides a child (a page hiding its entries) must not spare that child's own steps.
-        SceneObject[]? wereActive = obj.Children.Count == 0 ? null : obj.Children.Where(c => c.ActiveSelf).ToArray();
-        for (int i = 0; i < obj.components.Count; i++)
+        // The lists are kept for the next time, so hiding an object allocates nothing.
+        List<SceneObject>? wereActive = null;
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var c = obj.components[i];
-            runtime.Routines.StopAll(c);
-            DeactivateOne(c);
+            if (!children[i].ActiveSelf)
+                continue;
+            wereActive ??= spareLists.Count > 0 ? spareLists.Pop() : new List<SceneObject>();
+            wereActive.Add(children[i]);
         }
-        if (wereActive == null)
-            return;
-        foreach (var child in wereActive)
+        try
         {
-            if (child.Parent == obj)
-                Deactivate(child);
+            for (int i = 0; i < obj.components.Count; i++)
+            {
+                var c = obj.components[i];
+                runtime.Routines.StopAll(c);
+                c.StopTweens();
+                DeactivateOne(c);
+            }
+            if (wereActive == null)
+                return;
+            for (int i = 0; i < wereActive.Count; i++)
+            {
+                var child = wereActive[i];
+                if (child.Parent == obj)
+                    Deactivate(child);
+            }
+        }
+        finally
+        {
+            if (wereActive != null)
+            {
+                wereActive.Clear();
+                spareLists.Push(wereActive);
+            }
         }
     }
+
+    // Lists of children being deactivated, one per level of the tree under way.
+    private readonly Stack<List<SceneObject>> spareLists = new();
 
     public void DeactivateOne(Component c)
     {

@@ -1,3 +1,4 @@
+using Halaman.Engine.Animation;
 using Halaman.Engine.UI;
 
 namespace Halaman.Engine.Scenes;
@@ -14,7 +15,11 @@ public sealed class Scene
     {
         Name = name;
         Updates = new UpdateLists(this);
+        Tweens = new TweenList(this);
     }
+
+    /// <summary>The scene's running plain approaches, stepped once a frame (see <see cref="Tween"/>).</summary>
+    public TweenList Tweens { get; }
 
     /// <summary>The components the frame visits, kept as the tree changes.</summary>
     internal UpdateLists Updates { get; }

@@ -36,18 +36,6 @@ public sealed class UiRect
 
     /// <summary>The rectangle's size in UI units for a parent of the given size.</summary>
     public Vector2 ResolvedSize(Vector2 parentSize) => (AnchorMax - AnchorMin) * parentSize + Size;
-
-    public void CopyFrom(UiRect other)
-    {
-        AnchorMin = other.AnchorMin;
-        AnchorMax = other.AnchorMax;
-        Pivot = other.Pivot;
-        AnchoredPosition = other.AnchoredPosition;
-        Size = other.Size;
-        LocalScale = other.LocalScale;
-        LocalRotation = other.LocalRotation;
-        ClipsChildren = other.ClipsChildren;
-    }
 }
 
 /// <summary>A UI group: an opacity that multiplies down the tree, and whether its subtree takes taps.</summary>

@@ -50,7 +50,7 @@ public sealed class CalibrationBookPickerTests : CalibrationTestBase, IDisposabl
         h.Store.SetFloat("a_3_min", 7f);
         h.Store.SetFloat("a_3_max", 8f);
         Open(("a", 3), ("b", 1));
-        Assert.Equal("a", ((Halaman.Engine.Scenes.IBookIdentity)picker).BookId);
+        Assert.Equal("a", ((Halaman.Book.Core.IBookIdentity)picker).BookId);
 
         buttons[0].Click();
         Assert.Equal(
@@ -58,7 +58,7 @@ public sealed class CalibrationBookPickerTests : CalibrationTestBase, IDisposabl
             ranges.Text);
 
         buttons[1].Click();
-        Assert.Equal("b", ((Halaman.Engine.Scenes.IBookIdentity)picker).BookId);
+        Assert.Equal("b", ((Halaman.Book.Core.IBookIdentity)picker).BookId);
         Assert.Equal("<b>B</b>  <color=#ffb061>belum lengkap</color>\nDasar (sampul): -\nHalaman 1: -", ranges.Text);
     }
 

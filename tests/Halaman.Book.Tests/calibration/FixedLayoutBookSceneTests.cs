@@ -1,4 +1,5 @@
 using Halaman.Book.Calibration;
+using Halaman.Book.Core;
 using Halaman.Book.Tests.Reading;
 using Halaman.Engine.Assets;
 using Halaman.Engine.Hosting;

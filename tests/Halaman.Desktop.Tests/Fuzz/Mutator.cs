@@ -74,9 +74,22 @@ public sealed partial class Mutator
         }
     }
 
-    /// <summary>The seed of this run: HALAMAN_FUZZ_SEED when set, else a fresh one (printed by the test).</summary>
-    public static int RunSeed() =>
-        int.TryParse(Environment.GetEnvironmentVariable("HALAMAN_FUZZ_SEED"), out int s) ? s : Random.Shared.Next();
+    /// <summary>The seed the same every run unless asked otherwise, so a red run repeats.</summary>
+    public const int FixedSeed = 20261225;
+
+    /// <summary>
+    /// The run's seed: HALAMAN_FUZZ_SEED=N for N, HALAMAN_FUZZ_SEED=random for a new one each
+    /// run, else <see cref="FixedSeed"/>.
+    /// </summary>
+    public static int RunSeed() => Seed(Environment.GetEnvironmentVariable("HALAMAN_FUZZ_SEED"), FixedSeed);
+
+    /// <summary>A seed asked for by an environment value: a number, "random", or nothing for the fixed one.</summary>
+    public static int Seed(string? asked, int fixedSeed)
+    {
+        if (int.TryParse(asked, out int seed))
+            return seed;
+        return string.Equals(asked, "random", StringComparison.OrdinalIgnoreCase) ? Random.Shared.Next() : fixedSeed;
+    }
 
     /// <summary>Inputs per target: HALAMAN_FUZZ_INPUTS when set, else <paramref name="ci"/>.</summary>
     public static int Inputs(int ci) =>

@@ -303,7 +303,7 @@ public sealed class SceneFileLoaderTests : IDisposable
         { Comp("""{ "type": "Button", "onClick": [ { "target": "Canvas", "operation": "Launch" } ] }, { "type": "Other" }"""),
           $"Scene file \"{File}\", at $.objects[0].components[0].onClick[0].operation (object \"Canvas\"): no component of \"Canvas\" has a public operation \"Launch\" without parameters (it has Button, Other). Check the name, or name the component as \"Canvas:Type\"." },
         { Comp("""{ "type": "Button", "onClick": [ { "operation": "Hit" } ] }"""),
-          $"Scene file \"{File}\", at $.objects[0].components[0].onClick[0] (object \"Canvas\"): the click binding needs a \"target\": the path of an object, with \":Type\" to name its component, such as \"Canvas/Book:MagneticBook\"." },
+          $"Scene file \"{File}\", at $.objects[0].components[0].onClick[0] (object \"Canvas\"): the click binding needs a \"target\": the path of an object, with \":Type\" to name its component, such as \"Canvas/Music:AudioPlayer\"." },
         // Assets
         { Comp("""{ "type": "Image", "Texture": "images/missing.png" }"""),
           $"Scene file \"{File}\", at $.objects[0].components[0].Texture (object \"Canvas\"): the image \"images/missing.png\" does not exist under assets/. Put the file at {{root}}/images/missing.png or correct the path." },

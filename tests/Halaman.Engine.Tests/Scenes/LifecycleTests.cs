@@ -181,4 +181,38 @@ public class LifecycleTests
         h.Step();
         Assert.Equal(new[] { "late.create", "late.activate", "late.first@1", "late.frame@1" }, journal);
     }
+
+    private sealed class Still : Component
+    {
+    }
+
+    [Fact]
+    public void Hiding_and_showing_an_object_with_children_allocates_nothing()
+    {
+        using var h = new Harness(0.1f);
+        var scene = Harness.NewScene();
+        var panel = scene.CreateObject("Panel");
+        panel.AddComponent<Still>();
+        for (int i = 0; i < 4; i++)
+        {
+            var child = scene.CreateObject("Child" + i, panel);
+            child.AddComponent<Still>();
+            scene.CreateObject("Grandchild", child).AddComponent<Still>();
+        }
+        h.Start(scene);
+        for (int round = 0; round < 3; round++)
+        {
+            panel.SetActive(false);
+            panel.SetActive(true);
+            h.Step();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 100; round++)
+        {
+            panel.SetActive(false);
+            panel.SetActive(true);
+            h.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -9,10 +9,13 @@ namespace Halaman.Engine.Tests.Storage;
 /// A child process writes through the store and is killed with SIGKILL after a random number of
 /// acknowledged writes, while it is in the middle of the next ones; every key it acknowledged
 /// must read back, and the file must never need setting aside. A few dozen kills per run;
-/// HALAMAN_KILLS=1000 for a long run, HALAMAN_KILL_SEED=N to replay one (docs/testing.md).
+/// HALAMAN_KILLS=1000 for a long run, HALAMAN_KILL_SEED=N to replay one, =random for new kill points
+/// (docs/testing.md); without it every run uses the same seed.
 /// </summary>
 public sealed class StoreKillTests(ITestOutputHelper output) : IDisposable
 {
+    private const int FixedSeed = 20261225;
+
     private readonly string dir = Path.Combine(Path.GetTempPath(), "halaman-kill-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -26,7 +29,10 @@ public sealed class StoreKillTests(ITestOutputHelper output) : IDisposable
     public void Every_acknowledged_write_survives_a_kill_at_any_moment()
     {
         int kills = int.TryParse(Environment.GetEnvironmentVariable("HALAMAN_KILLS"), out int k) && k > 0 ? k : 30;
-        int seed = int.TryParse(Environment.GetEnvironmentVariable("HALAMAN_KILL_SEED"), out int s) ? s : Random.Shared.Next();
+        // The same kill points every run unless asked: HALAMAN_KILL_SEED=N, or =random for new ones.
+        string? asked = Environment.GetEnvironmentVariable("HALAMAN_KILL_SEED");
+        int seed = int.TryParse(asked, out int s) ? s
+            : string.Equals(asked, "random", StringComparison.OrdinalIgnoreCase) ? Random.Shared.Next() : FixedSeed;
         output.WriteLine($"store kill test: seed {seed}, {kills} kills (replay: HALAMAN_KILL_SEED={seed})");
         var random = new Random(seed);
         var acknowledged = new Dictionary<string, int>();

@@ -1,4 +1,4 @@
-namespace Halaman.Engine.Scenes;
+namespace Halaman.Book.Core;
 
 /// <summary>
 /// Offered by a component that reads a printed book: the id the host uses to pick the book's
