@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Checks that the generated files in the repository are what tools/ makes (run by .ci/run):
-# - the animation gallery's scene file is written again (python3 only) and must be the same;
+# - the animation gallery's scene file is written again (python3, and dotnet for its compact
+#   form) and must be the same;
 # - every folder of generated pictures and sounds holds exactly the files its script wrote
 #   last, byte for byte, by the checksums the script recorded (tools/checksums/), since
 #   ImageMagick, espeak-ng and sox are not installed where CI runs.
@@ -12,9 +13,12 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
 if command -v python3 >/dev/null; then
-  python3 tools/make_gallery_scene.py "$work/AnimationGallery.scene.json"
-  if ! cmp -s "$work/AnimationGallery.scene.json" assets/scenes/AnimationGallery.scene.json; then
-    diff -u assets/scenes/AnimationGallery.scene.json "$work/AnimationGallery.scene.json" | head -20 || true
+  # Beside the shipped file, since the formatter names the schema relative to the file's folder.
+  copy=$(mktemp assets/scenes/.gallery-check-XXXXXX)
+  trap 'rm -rf "$work" "$copy"' EXIT
+  python3 tools/make_gallery_scene.py "$copy" >/dev/null
+  if ! cmp -s "$copy" assets/scenes/AnimationGallery.scene.json; then
+    diff -u assets/scenes/AnimationGallery.scene.json "$copy" | head -20 || true
     echo "assets/scenes/AnimationGallery.scene.json is not what tools/make_gallery_scene.py writes: run it and commit." >&2
     status=1
   fi
