@@ -44,7 +44,7 @@ public static class WindowApp
         }
         // Glyphs render on workers while the store opens, the scenes are listed and the window opens.
         var fonts = FontLibrary.Prepare();
-        using var session = AppSession.Open(options, lockstep: false, window: true);
+        using var session = AppSession.Open(options with { FollowSaves = true }, lockstep: false, window: true);
         if (options.Log == "-")
             session.Runtime.Log.AddSink(new TextLogSink(Console.Out, withFrame: true));
         using var recording = AudioRecording.Start(session, options.RecordAudio);
@@ -90,6 +90,19 @@ public static class WindowApp
             warnings.Add(line);
         session.OutputFailed += warnings.Add;
         session.DeviceNotice += warnings.Add;
+        if (session.Reloader is { } reloader)
+        {
+            // A saved version that does not load is said over the phone; the fixed one takes it away.
+            string? shown = null;
+            reloader.ProblemChanged += problem =>
+            {
+                if (shown != null)
+                    warnings.Remove(shown);
+                shown = problem;
+                if (problem != null)
+                    warnings.Add(problem);
+            };
+        }
         var pointer = new PhonePointer();
         var mixer = new AudioMixer(SoundFormat.SampleRate, SoundFormat.Channels);
         using var sound = SoundDevice.Open(log);
@@ -150,7 +163,7 @@ public static class WindowApp
             if (shoot && !SaveScreenshot(screenshot!, log))
             {
                 Raylib.EndDrawing();
-                return 1;
+                return Cli.CommandLine.UsageError;
             }
             Raylib.EndDrawing();
             if (!firstShown)
@@ -175,20 +188,36 @@ public static class WindowApp
         return size;
     }
 
-    private static bool SaveScreenshot(string path, DebugLog log)
+    private static unsafe bool SaveScreenshot(string path, DebugLog log)
     {
         // The batch must reach the back buffer before it is read, or the picture can come out black.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
+        byte* png = null;
         try
         {
-            if (Raylib.ExportImage(image, path))
-                return true;
-            Console.Error.WriteLine($"halaman: Cannot write the screenshot {path}.");
+            // Made in memory and written whole: a full disk leaves no picture cut short.
+            int size = 0;
+            var type = ".png\0"u8;
+            fixed (byte* t = type)
+                png = Raylib.ExportImageToMemory(image, (sbyte*)t, &size);
+            if (png == null || size <= 0)
+            {
+                Console.Error.WriteLine($"halaman: Cannot write the screenshot {Halaman.Engine.Diagnostics.UserText.Escape(path)}: the picture could not be made.");
+                return false;
+            }
+            Halaman.Engine.Files.OutputFile.WriteAllBytes(path, new ReadOnlySpan<byte>(png, size));
+            return true;
+        }
+        catch (Exception ex) when (Halaman.Engine.Diagnostics.FileProblem.IsFileError(ex))
+        {
+            Console.Error.WriteLine($"halaman: {Halaman.Engine.Diagnostics.FileProblem.CannotWrite("the screenshot", path, ex)}");
             return false;
         }
         finally
         {
+            if (png != null)
+                Raylib.MemFree(png);
             Raylib.UnloadImage(image);
         }
     }
