@@ -33,6 +33,9 @@ public sealed class MainMenu : Component
     public SceneObject? particleEffect;
     public AudioPlayer? vo;
     public AudioPlayer? bgm;
+
+    /// <summary>What asks for the touch ("Sentuh layar untuk memulai"): hidden until touches are accepted, so it never asks in vain.</summary>
+    public SceneObject[] touchPrompt = [];
     [RuntimeState]
     public bool allowToTap;
     [RuntimeState]
@@ -44,15 +47,18 @@ public sealed class MainMenu : Component
         text2?.EnsureGroup().Alpha = 0f;
         text3?.EnsureGroup().Alpha = 0f;
         particleEffect?.SetActive(false);
+        foreach (var prompt in touchPrompt)
+            prompt?.SetActive(false);
     }
 
     protected override void OnFirstFrame() => StartRoutine(Intro());
 
     protected override void OnFrame()
     {
-        // The held state, not a press: a finger resting on the screen since before the
-        // taps were allowed counts at the first check that allows them.
-        if (allowToTap && !isTapped && (Input.TouchCount > 0 || Input.PointerHeld))
+        // The held state, not only a press: a finger resting on the screen since before the
+        // taps were allowed counts at the first check that allows them. A press counts too,
+        // for a tap whose press and release fell within one frame holds nothing.
+        if (allowToTap && !isTapped && (Input.TouchCount > 0 || Input.PointerHeld || Input.PointerPressed))
         {
             isTapped = true;
             StartRoutine(Tapped());
@@ -80,6 +86,8 @@ public sealed class MainMenu : Component
         particleEffect?.SetActive(true);
         yield return Wait.Seconds(1f);
         allowToTap = true;
+        foreach (var prompt in touchPrompt)
+            prompt?.SetActive(true);
         var third = Group(text3);
         while (third.Alpha < 1f)
         {

@@ -129,9 +129,15 @@ public sealed class NFC : Component
 
     private IEnumerator Restart()
     {
+        restartUntil = Time.SinceStart + RestartSeconds;
         yield return Wait.Seconds(RestartSeconds);
         tagFound = false;
     }
+
+    private double restartUntil = double.NegativeInfinity;
+
+    /// <summary>Seconds until polling resumes after <see cref="StartScan"/> (or a tag without an id); 0 when no restart waits.</summary>
+    public double RestartLeft => Math.Max(0, restartUntil - Time.SinceStart);
 
     private void SetStatus(string text)
     {

@@ -159,12 +159,14 @@ public static class BookCompiler
                     obj["children"] = new JsonArray(new JsonObject
                     {
                         ["name"] = "Caption",
-                        ["rect"] = Rect([0, -830], [940, 240]),
+                        // The story text fills the screen below the picture: large enough to read at arm's
+                        // length (40 px in the default window, 16 px in the smallest).
+                        ["rect"] = Rect([0, -870], [1000, 640]),
                         ["components"] = new JsonArray(new JsonObject
                         {
                             ["type"] = "Label",
                             ["Text"] = entry.text,
-                            ["FontSize"] = 48,
+                            ["FontSize"] = StoryTextSize,
                             ["Color"] = "#fff6dd",
                             ["Alignment"] = "Top",
                             ["Wrap"] = true,
@@ -258,6 +260,9 @@ public static class BookCompiler
     }
 
     // A spread named by its page numbers reads "Halaman 1-2"; any other label is shown as written.
+    /// <summary>The story text's size in UI units.</summary>
+    public const float StoryTextSize = 104;
+
     private static string SpreadCaption(string label) => label.Length > 0 && char.IsAsciiDigit(label[0]) ? "Halaman " + label : label;
 
     /// <summary>The object names of a book's pages: Cover, then P12 for "1-2" and so on, else Spread2, Spread3...</summary>

@@ -106,6 +106,8 @@ public static class WindowApp
         var pointer = new PhonePointer();
         var mixer = new AudioMixer(SoundFormat.SampleRate, SoundFormat.Channels);
         using var sound = SoundDevice.Open(log);
+        // Clicks too quick for the window library's state (press and release between two frames).
+        using var clicks = X11Clicks.Open();
         runtime.SceneLoaded += scene => Raylib.SetWindowTitle($"Halaman · {scene.Name}");
         session.LoadStartScene();
         // Script lines act before the frame they name and print with that frame's number and time.
@@ -129,7 +131,7 @@ public static class WindowApp
             var layout = new WindowLayout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (Raylib.IsWindowResized())
                 helpSize = null;
-            var mouse = MouseState.Read();
+            var mouse = MouseState.Read(clicks);
             ui.BeginFrame(mouse);
             pointer.Feed(runtime, layout, mouse);
             KeyTaps.Poll();

@@ -5,11 +5,23 @@ using Raylib_cs;
 
 namespace Halaman.Desktop.Window;
 
-/// <summary>The mouse as one frame saw it, in window pixels.</summary>
-public readonly record struct MouseState(Vector2 Position, bool Pressed, bool Released, bool Held)
+/// <summary>
+/// The mouse as one frame saw it, in window pixels. <paramref name="Tapped"/>: the button went
+/// down and up again since the last frame, so its state shows neither edge.
+/// </summary>
+public readonly record struct MouseState(Vector2 Position, bool Pressed, bool Released, bool Held, bool Tapped = false)
 {
-    public static MouseState Read() => new(Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left),
-        Raylib.IsMouseButtonReleased(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left));
+    public static MouseState Read() => Read(null);
+
+    /// <summary>The mouse now; with <paramref name="clicks"/>, a click that came and went between two frames is kept as a tap.</summary>
+    internal static MouseState Read(X11Clicks? clicks)
+    {
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left), released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var (presses, releases) = clicks?.Drain() ?? (0, 0);
+        bool tapped = !pressed && !released && !held && presses > 0 && releases > 0;
+        return new(Raylib.GetMousePosition(), pressed, released, held, tapped);
+    }
 }
 
 /// <summary>
@@ -32,11 +44,18 @@ public sealed class PhonePointer
         var phone = layout.ToPhone(mouse.Position);
         bool onScreen = layout.OnScreen(mouse.Position);
         Over = onScreen || fingerDown ? phone : null;
-        if (mouse.Pressed && onScreen && !fingerDown)
+        if ((mouse.Pressed || mouse.Tapped) && onScreen && !fingerDown)
         {
             fingerDown = true;
             runtime.Input.PointerDown(phone);
             runtime.Input.SetTouchCount(1);
+            if (mouse.Tapped)
+            {
+                // Both edges in the one frame: a button sees its click, the title its touch.
+                fingerDown = false;
+                runtime.Input.PointerUp(phone);
+                runtime.Input.SetTouchCount(0);
+            }
         }
         else if (fingerDown && (mouse.Released || !mouse.Held))
         {
