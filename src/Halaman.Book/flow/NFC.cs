@@ -46,6 +46,18 @@ public sealed class NFC : Component
 
     public event OnScan? OnScanFinish;
 
+    /// <summary>
+    /// A handler of <see cref="OnNdefFound"/>: the records of an NDEF-discovered intent's
+    /// message. An addition of the desktop edition: a maker's own stickers carry the book's
+    /// card code as a record, since their ids are known to nobody beforehand.
+    /// </summary>
+    public delegate void OnNdef(AndroidNdefRecord[] records);
+
+    /// <summary>Raised once for each NDEF-discovered intent that carries records; polling goes on as for any NDEF intent.</summary>
+    public event OnNdef? OnNdefFound;
+
+    private AndroidIntent? ndefReported;
+
     protected override void OnFirstFrame() => SetStatus("");
 
     protected override void OnFrame()
@@ -71,6 +83,14 @@ public sealed class NFC : Component
         if (sAction == AndroidIntent.ActionNdefDiscovered)
         {
             Log.Write(NdefLogLine);
+            // The activity holds the intent until the next one: its records are handed on once.
+            if (OnNdefFound != null && !ReferenceEquals(mIntent, ndefReported))
+            {
+                var records = mIntent.GetNdefRecords();
+                ndefReported = mIntent;
+                if (records.Length > 0)
+                    OnNdefFound(records);
+            }
             return;
         }
         if (sAction == AndroidIntent.ActionTechDiscovered)

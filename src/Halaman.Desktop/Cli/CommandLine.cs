@@ -32,6 +32,7 @@ public static class CommandLine
     private static readonly Option<string?> RecordSensorsOpt = new("--record-sensors") { HelpName = "FILE.csv", Description = "Record the sensor values of every frame to this CSV file." };
     private static readonly Option<string?> LogOpt = new("--log") { HelpName = "FILE|-", Description = "Write the debug log to this file, or - for the terminal." };
     private static readonly Option<string> CameraOpt = new("--camera") { HelpName = "SOURCE", Description = "What the phone's camera sees: virtual (a table; Q holds up the book's card), image:FILE (a PNG or JPEG), frames:FOLDER[,FPS] (its pictures played as a stream) or webcam[:N].", DefaultValueFactory = _ => "virtual" };
+    private static readonly Option<string> NfcOpt = new("--nfc") { HelpName = "SOURCE", Description = "NFC tags: emulated (the panel's and scripts' taps) or pcsc[:READER] (a real reader through pcscd).", DefaultValueFactory = _ => "emulated" };
     private static readonly Option<bool> PlainDesktopOpt = new("--plain-desktop") { Description = "Run as a plain desktop, not an emulated phone: the NFC path stays idle." };
     private static readonly Option<string?> WindowSizeOpt = new("--window-size") { HelpName = "WxH", Description = "Size of the window in pixels (default 1280x900, or less on a small screen)." };
     private static readonly Option<string?> ScreenshotOpt = new("--screenshot") { HelpName = "FILE.png", Description = "Save the window as this PNG after --frames frames, then exit." };
@@ -50,6 +51,10 @@ public static class CommandLine
     private static readonly Option<bool> FmtCheckOpt = new("--check") { Description = "Write nothing; exit 1 when a file is not in the compact form." };
     private static readonly Argument<string[]> SceneFilesArg = new("FILE") { Description = "The scene or part files.", Arity = ArgumentArity.OneOrMore };
     private static readonly Argument<string> BookIdArg = new("BOOKID") { Description = "The book's identifier, as its scene names it (e.g. tarsika_dan_lumo)." };
+    private static readonly Option<string?> NfcReaderOpt = new("--reader") { HelpName = "NAME", Description = "The reader whose name contains this (default: the first pcscd lists)." };
+    private static readonly Option<double> NfcWaitOpt = new("--wait") { HelpName = "SECONDS", Description = "How long to wait for a tag on the reader (default 10).", DefaultValueFactory = _ => 10, CustomParser = r => Number(r, "--wait takes seconds above 0 and up to 600", (string t, out double v) => double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && v > 0 && v <= 600) };
+    private static readonly Option<string?> NfcUriOpt = new("--uri") { HelpName = "BASE", Description = "Write a URI record BASE/CARDCODE instead of a text record of the card code." };
+
     private static readonly Argument<string> BookNameArg = new("NAME") { Description = "The book's name: its folder's name, and (in lower case) its id." };
     private static readonly Argument<string> BookFolderArg = new("FOLDER") { Description = "The book's folder (where its book.yaml is)." };
     private static readonly Option<int> SpreadsOpt = new("--spreads") { HelpName = "N", Description = "Spreads, the cover included (default 2).", DefaultValueFactory = _ => 2, CustomParser = r => Number(r, "--spreads takes a whole number", (string t, out int v) => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out v)) };
@@ -84,7 +89,7 @@ public static class CommandLine
     public static RootCommand Build(TextWriter output, TextWriter error)
     {
         var root = new RootCommand("Halaman: magnetic picture books on a phone, emulated on the desktop.");
-        Option[] shared = [SceneOpt, SceneFileOpt, BookFolderOpt, BooksOpt, DataDirOpt, AssetsOpt, DebugOpt, SensorOpt, SeedOpt, RecordAudioOpt, RecordSensorsOpt, LogOpt, PlainDesktopOpt, CameraOpt];
+        Option[] shared = [SceneOpt, SceneFileOpt, BookFolderOpt, BooksOpt, DataDirOpt, AssetsOpt, DebugOpt, SensorOpt, SeedOpt, RecordAudioOpt, RecordSensorsOpt, LogOpt, PlainDesktopOpt, CameraOpt, NfcOpt];
         // Both the window and `run` take these; `run` adds --headless and --dt.
         Option[] window = [ScreenshotOpt, FramesOpt, ScriptOpt, WindowSizeOpt];
         foreach (var o in shared.Concat(window))
@@ -126,6 +131,19 @@ public static class CommandLine
         report.SetAction(r => Guarded(error, () => CalibReportCommand.Run(r.GetValue(BookIdArg)!, r.GetValue(DataDirOpt), r.GetValue(AssetsOpt), output)));
         calib.Subcommands.Add(report);
         root.Subcommands.Add(calib);
+
+        var nfc = new Command("nfc", "NFC tags on a real reader (PC/SC).");
+        var nfcRead = new Command("read", "The tag on the reader: its id and its NDEF records.");
+        nfcRead.Options.Add(NfcReaderOpt);
+        nfcRead.Options.Add(NfcWaitOpt);
+        nfcRead.SetAction(r => Guarded(error, () => NfcCommand.Read(r.GetValue(NfcReaderOpt), r.GetValue(NfcWaitOpt), output)));
+        var nfcWrite = new Command("write", "Write the book's NDEF record to the tag on the reader and read it back.") { BookIdArg };
+        foreach (var o in new Option[] { NfcReaderOpt, NfcWaitOpt, NfcUriOpt, AssetsOpt, DataDirOpt })
+            nfcWrite.Options.Add(o);
+        nfcWrite.SetAction(r => Guarded(error, () => NfcCommand.Write(r.GetValue(BookIdArg)!, r.GetValue(NfcUriOpt), r.GetValue(NfcReaderOpt), r.GetValue(NfcWaitOpt), r.GetValue(AssetsOpt), r.GetValue(DataDirOpt), output)));
+        nfc.Subcommands.Add(nfcRead);
+        nfc.Subcommands.Add(nfcWrite);
+        root.Subcommands.Add(nfc);
 
         var narration = new Command("narration", "A book's narration.");
         var say = new Command("say", "Speak a line with espeak-ng into a WAV file, with its word timings as WebVTT.") { SayTextArg, SayWavArg };
@@ -235,6 +253,7 @@ public static class CommandLine
             Log = r.GetValue(LogOpt),
             PlainDesktop = r.GetValue(PlainDesktopOpt),
             Camera = r.GetValue(CameraOpt) ?? "virtual",
+            Nfc = r.GetValue(NfcOpt) ?? "emulated",
         };
     }
 

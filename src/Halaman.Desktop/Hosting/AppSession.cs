@@ -186,6 +186,7 @@ public sealed class AppSession : IDisposable
 
         Sensors.Source = OpenSensorSource();
         OpenCamera();
+        OpenNfc();
         if (Options.RecordSensors != null)
         {
             SensorRecorder recorder;
@@ -288,6 +289,22 @@ public sealed class AppSession : IDisposable
             throw new UsageException("--camera: " + ex.Message);
         }
         throw new UsageException($"--camera takes virtual, image:FILE (a PNG or JPEG), frames:FOLDER[,FPS], webcam or webcam:N, not '{source}'.");
+    }
+
+    /// <summary>A real NFC reader when --nfc names one; the emulated taps stay available either way.</summary>
+    private void OpenNfc()
+    {
+        string nfc = Options.Nfc;
+        if (nfc == "emulated")
+            return;
+        if (nfc == "pcsc" || nfc.StartsWith("pcsc:", StringComparison.Ordinal))
+        {
+            if (Options.PlainDesktop)
+                throw new UsageException("--nfc pcsc hands tags to the phone's runtime, which --plain-desktop leaves out; give one of them.");
+            AddLive(new Devices.Nfc.PcscNfcReader(Runtime, nfc.Length > "pcsc:".Length ? nfc["pcsc:".Length..] : null));
+            return;
+        }
+        throw new UsageException($"--nfc takes emulated, pcsc or pcsc:READER (part of the reader's name), not '{nfc}'.");
     }
 
     private CameraFrames? playedFrames;

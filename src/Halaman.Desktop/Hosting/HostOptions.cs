@@ -42,6 +42,9 @@ public sealed record HostOptions
     /// <summary>Run as a plain desktop instead of an emulated phone: no phone runtime, so the NFC path stays idle.</summary>
     public bool PlainDesktop { get; init; }
 
+    /// <summary>"emulated" (the panel's and scripts' taps), or "pcsc" / "pcsc:READER" for a real reader.</summary>
+    public string Nfc { get; init; } = "emulated";
+
     public string? RecordAudio { get; init; }
 
     public string? RecordSensors { get; init; }

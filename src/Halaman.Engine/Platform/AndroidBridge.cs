@@ -22,7 +22,24 @@ public sealed class AndroidTag
     }
 }
 
-/// <summary>An intent delivered to the app's activity: an action and, for NFC, the tag extra.</summary>
+/// <summary>
+/// One record of the NDEF message an NDEF-discovered intent carries, as the app reads it: its
+/// kind ("uri", "text" or "other") and its value (the whole URI, or the text).
+/// </summary>
+public sealed class AndroidNdefRecord
+{
+    public AndroidNdefRecord(string kind, string value)
+    {
+        Kind = kind;
+        Value = value;
+    }
+
+    public string Kind { get; }
+
+    public string Value { get; }
+}
+
+/// <summary>An intent delivered to the app's activity: an action and, for NFC, the tag extra and the NDEF message.</summary>
 public sealed class AndroidIntent
 {
     public const string ActionNdefDiscovered = "android.nfc.action.NDEF_DISCOVERED";
@@ -30,13 +47,27 @@ public sealed class AndroidIntent
     public const string ActionTagDiscovered = "android.nfc.action.TAG_DISCOVERED";
     public const string ActionMain = "android.intent.action.MAIN";
     public const string ExtraTag = "android.nfc.extra.TAG";
+    public const string ExtraNdefMessages = "android.nfc.extra.NDEF_MESSAGES";
+
+    private static readonly AndroidNdefRecord[] NoRecords = [];
 
     internal AndroidBridge? bridge;
 
-    public AndroidIntent(string? action, AndroidTag? tag = null)
+    public AndroidIntent(string? action, AndroidTag? tag = null, AndroidNdefRecord[]? ndef = null)
     {
         Action = action;
         Tag = tag;
+        Ndef = ndef ?? NoRecords;
+    }
+
+    /// <summary>The records of the NDEF message the tag held (an NDEF-discovered intent); empty otherwise.</summary>
+    public AndroidNdefRecord[] Ndef { get; }
+
+    /// <summary>The NDEF message's records, the extra <see cref="ExtraNdefMessages"/> (a bridge call).</summary>
+    public AndroidNdefRecord[] GetNdefRecords()
+    {
+        bridge?.Call();
+        return Ndef;
     }
 
     /// <summary>The intent the system starts the app with.</summary>

@@ -114,6 +114,32 @@ public sealed class NfcTests : IDisposable
         Assert.Equal("MainMenu", h.Scene.Name);
     }
 
+    [Theory]
+    [InlineData("text", "tarsika_dan_lumo", "Book")]
+    [InlineData("uri", "https://buku.example/books/tarsika_dan_lumo", "Book")]
+    [InlineData("uri", "https://buku.example/books/xtarsika_dan_lumo", "MainMenu")]
+    [InlineData("text", "tarsika_dan_lumo ", "MainMenu")]
+    [InlineData("other", "tarsika_dan_lumo", "MainMenu")]
+    public void An_ndef_record_carrying_an_entrys_card_code_loads_its_scene_once_per_intent(string kind, string value, string scene)
+    {
+        books.sceneCode =
+        [
+            new() { sceneName = "Other", code = "AAAAAA==" },
+            new() { sceneName = "Book", code = "ZZZZZZ==", cardCode = "tarsika_dan_lumo" },
+        ];
+        h.Step();
+        h.Runtime.Android.Deliver(new AndroidIntent(AndroidIntent.ActionNdefDiscovered, new AndroidTag(Tag), [new AndroidNdefRecord(kind, value)]));
+        h.Step(3);
+        Assert.Equal(scene, h.Scene.Name);
+        if (scene == "MainMenu")
+        {
+            // Still an NDEF intent to the reader: logged every frame, its records compared once.
+            Assert.Equal(3, Count(NFC.NdefLogLine));
+            Assert.Equal(1, Count("tarsika_dan_lumo vs " + value));
+            Assert.False(nfc.tagFound);
+        }
+    }
+
     [Fact]
     public void A_failing_call_or_handler_shows_its_message_and_the_poll_runs_again_next_frame()
     {

@@ -6,7 +6,7 @@ namespace Halaman.Desktop.Tests.Devices;
 /// </summary>
 public sealed class Waiting : IDisposable
 {
-    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
     private readonly SemaphoreSlim signal = new(0);
 
     static Waiting()

@@ -8,13 +8,13 @@ namespace Halaman.Desktop.Devices.Phone;
 /// connection; a message that outgrows it is refused and the connection dropped before more
 /// of it is read (a sample is under a hundred bytes, so such a message is not a sample).
 /// </summary>
-internal sealed class PhoneWebSocketProtocol : IPhoneProtocol
+public sealed class PhoneWebSocketProtocol : IPhoneProtocol
 {
     private readonly Uri address;
 
     public PhoneWebSocketProtocol(Uri address) => this.address = address;
 
-    public async Task<string?> Run(PhoneSensorSource source, CancellationToken token)
+    async Task<string?> IPhoneProtocol.Run(PhoneSensorSource source, CancellationToken token)
     {
         using var socket = new ClientWebSocket();
         socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(5);
@@ -37,25 +37,18 @@ internal sealed class PhoneWebSocketProtocol : IPhoneProtocol
         {
             while (true)
             {
-                int filled = 0;
-                ValueWebSocketReceiveResult result;
-                do
+                int filled = await ReceiveMessage(socket, buffer, token).ConfigureAwait(false);
+                if (filled == TooLarge)
                 {
-                    if (filled == buffer.Length)
-                    {
-                        source.Refuse(PhoneMessageProblem.TooLarge, buffer.AsSpan(0, 64));
-                        socket.Abort();
-                        return "a message larger than 16 KB";
-                    }
-                    result = await socket.ReceiveAsync(buffer.AsMemory(filled), token).ConfigureAwait(false);
-                    if (result.MessageType == WebSocketMessageType.Close)
-                    {
-                        await CloseQuietly(socket).ConfigureAwait(false);
-                        return null;
-                    }
-                    filled += result.Count;
+                    source.Refuse(PhoneMessageProblem.TooLarge, buffer.AsSpan(0, 64));
+                    socket.Abort();
+                    return "a message larger than 16 KB";
                 }
-                while (!result.EndOfMessage);
+                if (filled == Closed)
+                {
+                    await CloseQuietly(socket).ConfigureAwait(false);
+                    return null;
+                }
                 source.Receive(buffer.AsSpan(0, filled));
             }
         }
@@ -65,6 +58,31 @@ internal sealed class PhoneWebSocketProtocol : IPhoneProtocol
             await CloseQuietly(socket).ConfigureAwait(false);
             throw;
         }
+    }
+
+    public const int Closed = -1;
+    public const int TooLarge = -2;
+
+    /// <summary>
+    /// Puts the next message together in <paramref name="buffer"/> and returns its length;
+    /// <see cref="Closed"/> when the phone closed the connection, <see cref="TooLarge"/> when the
+    /// message outgrows the buffer (the rest of it is not read). Allocates nothing.
+    /// </summary>
+    public static async ValueTask<int> ReceiveMessage(WebSocket socket, byte[] buffer, CancellationToken token)
+    {
+        int filled = 0;
+        ValueWebSocketReceiveResult result;
+        do
+        {
+            if (filled == buffer.Length)
+                return TooLarge;
+            result = await socket.ReceiveAsync(buffer.AsMemory(filled), token).ConfigureAwait(false);
+            if (result.MessageType == WebSocketMessageType.Close)
+                return Closed;
+            filled += result.Count;
+        }
+        while (!result.EndOfMessage);
+        return filled;
     }
 
     private static async Task CloseQuietly(ClientWebSocket socket)
