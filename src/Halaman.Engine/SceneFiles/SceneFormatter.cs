@@ -285,9 +285,9 @@ public sealed class SceneFormatter
         object fresh;
         try
         {
-            fresh = Activator.CreateInstance(type)!;
+            fresh = SceneTypeTable.Find(type)!.Create!();
         }
-        catch (Exception ex) when (ex is System.Reflection.TargetInvocationException or MissingMethodException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             return;
         }
@@ -338,16 +338,16 @@ public sealed class SceneFormatter
                 if (record.Members.Count == 0 && !record.HasComments)
                     json.Remove(key);
             }
-            else if (value is Arr items && ElementType(t) is { } element && SceneValues.IsRecord(element) && element.GetConstructor(Type.EmptyTypes) != null)
+            else if (value is Arr items && ElementType(t) is { } element && SceneValues.IsRecord(element) && SceneTypeTable.Find(element)?.Create != null)
             {
                 foreach (var item in items.Items.OfType<Obj>())
                 {
                     object? fresh = null;
                     try
                     {
-                        fresh = Activator.CreateInstance(element);
+                        fresh = SceneTypeTable.Find(element)!.Create!();
                     }
-                    catch (Exception ex) when (ex is System.Reflection.TargetInvocationException or MissingMethodException)
+                    catch (Exception ex) when (ex is not OutOfMemoryException)
                     {
                         // Kept as written.
                     }
