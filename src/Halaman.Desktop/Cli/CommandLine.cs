@@ -50,6 +50,11 @@ public static class CommandLine
     private static readonly Option<bool> FmtCheckOpt = new("--check") { Description = "Write nothing; exit 1 when a file is not in the compact form." };
     private static readonly Argument<string[]> SceneFilesArg = new("FILE") { Description = "The scene or part files.", Arity = ArgumentArity.OneOrMore };
     private static readonly Argument<string> BookIdArg = new("BOOKID") { Description = "The book's identifier, as its scene names it (e.g. tarsika_dan_lumo)." };
+    private static readonly Argument<string> BookNameArg = new("NAME") { Description = "The book's name: its folder's name, and (in lower case) its id." };
+    private static readonly Argument<string> BookFolderArg = new("FOLDER") { Description = "The book's folder (where its book.yaml is)." };
+    private static readonly Option<int> SpreadsOpt = new("--spreads") { HelpName = "N", Description = "Spreads, the cover included (default 2).", DefaultValueFactory = _ => 2, CustomParser = r => Number(r, "--spreads takes a whole number", (string t, out int v) => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out v)) };
+    private static readonly Option<string?> DirOpt = new("--dir") { HelpName = "DIR", Description = "Where the book's folder is made (default: here)." };
+    private static readonly Option<string?> OutOpt = new("--out") { HelpName = "FILE.png", Description = "The card's file (default: BOOKID-card.png)." };
     private static readonly Argument<string> KeyArg = new("KEY") { Description = "The store key." };
     private static readonly Argument<string> KindArg = new("KIND") { Description = "int or float." };
     private static readonly Argument<string> ValueArg = new("VALUE") { Description = "The value, in the invariant culture (12.5, -3)." };
@@ -113,6 +118,29 @@ public static class CommandLine
         report.SetAction(r => Guarded(error, () => CalibReportCommand.Run(r.GetValue(BookIdArg)!, r.GetValue(DataDirOpt), r.GetValue(AssetsOpt), output)));
         calib.Subcommands.Add(report);
         root.Subcommands.Add(calib);
+
+        var book = new Command("book", "Make, check, list and print books.");
+        var bookNew = new Command("new", "Write a working book folder: its book.yaml, placeholder pictures and narration.") { BookNameArg };
+        bookNew.Options.Add(SpreadsOpt);
+        bookNew.Options.Add(DirOpt);
+        bookNew.SetAction(r => Guarded(error, () => Books.BookCommand.New(r.GetValue(BookNameArg)!, r.GetValue(SpreadsOpt), r.GetValue(DirOpt), output)));
+        var bookCheck = new Command("check", "Load a book folder as the app would; print every problem and warning. Exit 1 on a problem.") { BookFolderArg };
+        bookCheck.Options.Add(AssetsOpt);
+        bookCheck.SetAction(r => Guarded(error, () => Books.BookCommand.Check(r.GetValue(BookFolderArg)!, r.GetValue(AssetsOpt), output)));
+        var bookList = new Command("list", "The installed books: id, scene, card, title and folder.");
+        var bookCard = new Command("card", "Write a book's printable card (PNG): its title, cover picture and QR code.") { BookIdArg };
+        bookCard.Options.Add(OutOpt);
+        foreach (var c in new[] { bookList, bookCard })
+        {
+            c.Options.Add(AssetsOpt);
+            c.Options.Add(DataDirOpt);
+            c.Options.Add(BooksOpt);
+        }
+        bookList.SetAction(r => Guarded(error, () => Books.BookCommand.List(r.GetValue(AssetsOpt), r.GetValue(DataDirOpt), r.GetValue(BooksOpt) ?? [], output)));
+        bookCard.SetAction(r => Guarded(error, () => Books.BookCommand.Card(r.GetValue(BookIdArg)!, r.GetValue(OutOpt), r.GetValue(AssetsOpt), r.GetValue(DataDirOpt), r.GetValue(BooksOpt) ?? [], output)));
+        foreach (var c in new[] { bookNew, bookCheck, bookList, bookCard })
+            book.Subcommands.Add(c);
+        root.Subcommands.Add(book);
 
         var scene = new Command("scene", "Tools for scene files.");
         var schema = new Command("schema", "Write the JSON Schema of scene files (scene.schema.json) for the app's component types.");

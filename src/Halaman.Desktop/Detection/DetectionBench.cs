@@ -121,14 +121,15 @@ public static class DetectionBench
         RunCondition(assetsRoot, profile, scene, new BenchCondition(TurnMix.Any, conditions), minutes, seed);
 
     /// <inheritdoc cref="RunCondition(string, BookProfile, ReadingScene, TraceConditions, double, int)"/>
-    public static DetectionRow RunCondition(string assetsRoot, BookProfile profile, ReadingScene scene, BenchCondition condition, double minutes, int seed)
+    /// <param name="bookFolder">The folder of a book that is not installed (a book under work), opened as --book opens it.</param>
+    public static DetectionRow RunCondition(string assetsRoot, BookProfile profile, ReadingScene scene, BenchCondition condition, double minutes, int seed, string? bookFolder = null)
     {
         var conditions = condition.Trace;
         profile = condition.ProfileFor(profile);
         string dataDir = Path.Combine(Path.GetTempPath(), "halaman-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var options = new HostOptions { Scene = scene.Scene, DataDir = dataDir, AssetsDir = assetsRoot, Log = "-", Seed = seed };
+            var options = new HostOptions { Scene = bookFolder == null ? scene.Scene : null, Book = bookFolder, DataDir = dataDir, AssetsDir = assetsRoot, Log = "-", Seed = seed };
             using var session = AppSession.Open(options, lockstep: true);
             var trace = new DetectionTrace(profile, conditions, seed);
             session.Sensors.Source = trace;

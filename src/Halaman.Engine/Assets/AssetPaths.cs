@@ -10,6 +10,9 @@ public static class AssetPaths
     /// <summary>How messages name the app's assets folder.</summary>
     public const string AssetsPlace = "assets/";
 
+    /// <summary>The most characters of an asset path, and of an object's name.</summary>
+    public const int MaxPathLength = 1024;
+
     /// <summary>
     /// Checks the written form of a path; null when it is acceptable, else why not and how to
     /// fix it. <paramref name="place"/> names the folder paths are given from in the message
@@ -18,18 +21,21 @@ public static class AssetPaths
     public static string? CheckForm(string relative, string place = AssetsPlace)
     {
         string under = place == AssetsPlace ? "under assets/" : "in " + place;
+        // First, before any work that grows with the path's length.
+        if (relative.Length > MaxPathLength)
+            return $"the asset path \"{Diagnostics.UserText.Escape(relative)}\" is {relative.Length} characters long; an asset path has at most {MaxPathLength}. Shorten it";
         if (string.IsNullOrWhiteSpace(relative))
             return $"the asset path is empty. Give a path {under}, such as \"images/bg.png\"";
         if (relative.Contains('\\'))
-            return $"the asset path \"{relative}\" uses '\\'. Separate folders with '/'";
+            return $"the asset path \"{Diagnostics.UserText.Escape(relative)}\" uses '\\'. Separate folders with '/'";
         if (relative.StartsWith('/') || Path.IsPathRooted(relative) || relative.Contains(':'))
-            return $"the asset path \"{relative}\" is absolute. Give it relative to {place}, such as \"images/bg.png\"";
+            return $"the asset path \"{Diagnostics.UserText.Escape(relative)}\" is absolute. Give it relative to {place}, such as \"images/bg.png\"";
         foreach (var part in relative.Split('/'))
         {
             if (part == "..")
-                return $"the asset path \"{relative}\" leaves {place} through \"..\". Keep the file {under} and give its path from there";
+                return $"the asset path \"{Diagnostics.UserText.Escape(relative)}\" leaves {place} through \"..\". Keep the file {under} and give its path from there";
             if (part.Length == 0 || part == ".")
-                return $"the asset path \"{relative}\" has an empty or \".\" part. Write it as folder/file, such as \"images/bg.png\"";
+                return $"the asset path \"{Diagnostics.UserText.Escape(relative)}\" has an empty or \".\" part. Write it as folder/file, such as \"images/bg.png\"";
         }
         return null;
     }
@@ -44,10 +50,10 @@ public static class AssetPaths
         string realRoot = RealPath(Path.GetFullPath(root));
         string full = Path.GetFullPath(Path.Combine(realRoot, relative));
         if (!IsInside(realRoot, full))
-            throw new AssetException($"the asset path \"{relative}\" is outside {place}. Keep the file {under}.");
+            throw new AssetException($"the asset path \"{Diagnostics.UserText.Escape(relative)}\" is outside {place}. Keep the file {under}.");
         string real = RealPath(full);
         if (!IsInside(realRoot, real))
-            throw new AssetException($"the asset path \"{relative}\" is a link that leads outside {place} (to \"{real}\"). Copy the file {into} instead of linking it.");
+            throw new AssetException($"the asset path \"{Diagnostics.UserText.Escape(relative)}\" is a link that leads outside {place} (to \"{Diagnostics.UserText.Escape(real)}\"). Copy the file {into} instead of linking it.");
         return full;
     }
 

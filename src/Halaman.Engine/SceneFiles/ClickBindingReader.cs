@@ -34,6 +34,7 @@ internal sealed class ClickBindingReader : ISceneFieldReader
     {
         if (v.ValueKind != JsonValueKind.Array)
             throw load.Fail(jsonPath, $"\"onClick\" takes an array of {{ \"target\": \"Path:Type\", \"operation\": \"Name\" }}, not {SceneLoadContext.Found(v)}. Write it in [ ]");
+        load.Spend(SceneBudgetKind.ClickBindings, v.GetArrayLength(), jsonPath);
         int i = 0;
         foreach (var entry in v.EnumerateArray())
         {

@@ -130,6 +130,7 @@ internal sealed class KeyframeClipReader : ISceneFieldReader
         if (!el.TryGetProperty("keys", out var keys) || keys.ValueKind != JsonValueKind.Array)
             throw load.Fail(at, "every track needs \"keys\": an array of [time, x, y, z]");
         load.Values.CheckCount(keys, $"{at}.keys", "keys", SceneLimits.MaxKeys);
+        load.Spend(SceneBudgetKind.KeyframeKeys, keys.GetArrayLength(), $"{at}.keys");
         int need = track.Property switch
         {
             TrackProperty.Opacity or TrackProperty.Active => 1,

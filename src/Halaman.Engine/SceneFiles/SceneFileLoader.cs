@@ -204,6 +204,17 @@ public sealed class SceneFileLoader
                 SceneFields.SetAll(load, c.Component, c.Json, c.JsonPath, skipKey: "type", fieldReaders);
             }
             load.ObjectPath = null;
+            // Particles take their memory when they start: their sum is checked once every
+            // emitter's maxParticles is set, before any of them runs.
+            foreach (var c in tree.Components)
+            {
+                if (c.Component is UI.Controls.ParticleEmitter emitter)
+                {
+                    load.ObjectPath = c.ObjectPath;
+                    load.Spend(SceneBudgetKind.LiveParticles, emitter.MaxParticles, c.JsonPath);
+                }
+            }
+            load.ObjectPath = null;
             // Bindings that call into other components wait until every field is set.
             load.RunAfterFields();
             return load.Scene;

@@ -56,6 +56,16 @@ public sealed class SceneLoadContext
     /// <summary>Finds the objects and components a file refers to by path.</summary>
     public SceneReferences References { get; }
 
+    /// <summary>What the scene has used so far of the budgets over the whole scene.</summary>
+    internal SceneBudget Budget { get; } = new();
+
+    /// <summary>Counts <paramref name="count"/> more of a budget over the whole scene; refuses the scene, at <paramref name="at"/>, once it is past its limit.</summary>
+    internal void Spend(SceneBudgetKind kind, long count, string at)
+    {
+        if (Budget.Spend(kind, count) is { } problem)
+            throw Fail(at, problem);
+    }
+
     /// <summary>The pictures and sounds named so far, each once, in the order first named.</summary>
     public IReadOnlyList<SceneAsset> Assets => assets;
 
@@ -132,23 +142,30 @@ public sealed class SceneLoadContext
     /// </summary>
     internal T? Asset<T>(string relative, SceneAssetKind kind, string at, Func<AssetCache, string, T> load) where T : class
     {
+        if (relative.Length > AssetPaths.MaxPathLength)
+            throw Fail(at, AssetPaths.CheckForm(relative)!);
         foreach (char c in relative)
         {
             if (char.IsControl(c))
                 throw Fail(at, $"the path \"{UserText.Escape(relative)}\" holds a control character (U+{(int)c:X4}); a path is plain text such as \"images/page1.png\"");
         }
         var asset = new SceneAsset(relative, kind);
-        if (assetSet.Add(asset))
+        bool first = assetSet.Add(asset);
+        if (first)
             assets.Add(asset);
         if (decoder == null)
             return null;
+        T loaded;
         try
         {
-            return load(decoder, relative);
+            loaded = load(decoder, relative);
         }
         catch (AssetException ex)
         {
             throw Fail(at, ex.Message.TrimEnd('.'));
         }
+        if (first && loaded is ImageAsset picture)
+            Spend(SceneBudgetKind.PicturePixels, (long)picture.Width * picture.Height, at);
+        return loaded;
     }
 }

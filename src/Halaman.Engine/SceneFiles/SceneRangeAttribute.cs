@@ -56,4 +56,26 @@ public static class SceneLimits
 
     /// <summary>Seconds: a key's time and a clip's length.</summary>
     public const float MaxClipSeconds = 3600;
+
+    // Budgets over the whole scene, once its parts and templates are put in: each list above is
+    // capped on its own, and these keep what they add up to within memory and a frame's time
+    // (docs/scene-files.md gives the figures of the largest scene they accept).
+
+    /// <summary>Components in one scene, all objects together.</summary>
+    public const int MaxComponents = 60_000;
+
+    /// <summary>Click bindings of all buttons of one scene.</summary>
+    public const int MaxClickBindings = 10_000;
+
+    /// <summary>Particle emitters in one scene.</summary>
+    public const int MaxEmitters = 100;
+
+    /// <summary>Particles alive at once, all emitters of a scene together (the sum of their maxParticles).</summary>
+    public const int MaxLiveParticles = 20_000;
+
+    /// <summary>Keys of all keyframe tracks of one scene.</summary>
+    public const int MaxKeyframeKeys = 200_000;
+
+    /// <summary>Pixels of all the pictures a scene names, each counted once (three pictures of 4096 x 4096).</summary>
+    public const long MaxPicturePixels = 3L * 4096 * 4096;
 }

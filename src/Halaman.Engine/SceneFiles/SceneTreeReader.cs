@@ -77,6 +77,8 @@ internal sealed class SceneTreeReader
             throw load.Fail(path, $"a scene object must be a JSON object {{ \"name\": ... }}, not {SceneLoadContext.Found(el)}");
         if (!el.TryGetProperty("name", out var nameEl) || nameEl.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(nameEl.GetString()))
             throw load.Fail(path, "every object needs a \"name\" (a non-empty text). Add \"name\": \"MyObject\"");
+        if (nameEl.GetString()!.Length > Assets.AssetPaths.MaxPathLength)
+            throw load.Fail($"{path}.name", $"the object name \"{Diagnostics.UserText.Escape(nameEl.GetString())}\" is {nameEl.GetString()!.Length} characters long; a name has at most {Assets.AssetPaths.MaxPathLength}. Shorten it");
         string name = load.Values.ReadText(nameEl, $"{path}.name", "name");
         if (++objects > SceneLimits.MaxObjects)
             throw load.Fail(path, $"the file has more than {SceneLimits.MaxObjects} objects; a scene holds from 1 to {SceneLimits.MaxObjects}. Split it into scenes");
@@ -124,6 +126,9 @@ internal sealed class SceneTreeReader
         string typeName = typeEl.GetString()!;
         if (!load.Types.TryFind(typeName, out var type, out var problem))
             throw load.Fail($"{path}.type", problem);
+        load.Spend(SceneBudgetKind.Components, 1, path);
+        if (type == typeof(UI.Controls.ParticleEmitter))
+            load.Spend(SceneBudgetKind.Emitters, 1, path);
         Component component;
         try
         {
