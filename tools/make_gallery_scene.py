@@ -2,11 +2,15 @@
 """Writes assets/scenes/AnimationGallery.scene.json: every motion of the animation library
 one under another on a 1080 x 1920 portrait canvas, eight pages turned with the arrow buttons.
 Book makers open it with `--scene AnimationGallery` to pick the effects for their pages.
-The pictures and sounds it names come from tools/make_gallery_assets.sh."""
+The pictures and sounds it names come from tools/make_gallery_assets.sh. The file is then
+rewritten in the compact form by `halaman scene fmt` (built and run with dotnet), so what is
+committed is what the formatter writes."""
 import json
 import os
+import subprocess
 
-OUT = os.path.join(os.path.dirname(__file__), "..", "assets", "scenes", "AnimationGallery.scene.json")
+ROOT = os.path.join(os.path.dirname(__file__), "..")
+OUT = os.path.join(ROOT, "assets", "scenes", "AnimationGallery.scene.json")
 
 BG = "#1d2b45"
 CELL = "#ffffff14"
@@ -314,3 +318,7 @@ os.makedirs(os.path.dirname(OUT), exist_ok=True)
 with open(OUT, "w", encoding="utf-8") as f:
     json.dump(scene, f, indent=1, ensure_ascii=False)
     f.write("\n")
+# Vectors on one line, defaults left out, and the schema named: the formatter knows the
+# components' own defaults, which this script does not.
+subprocess.run(["dotnet", "run", "--project", os.path.join(ROOT, "src", "Halaman.Desktop"), "--",
+                "scene", "fmt", OUT], check=True)

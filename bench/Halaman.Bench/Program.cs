@@ -6,10 +6,17 @@ public static class Program
 {
     public static void Main(string[] args)
     {
-        if (args is ["qr-rates", ..] && args.Length <= 2)
+        if (args is ["qr-rates"])
         {
-            int cards = args.Length == 2 && int.TryParse(args[1], out int n) && n > 0 ? n : QrDecodeBenchmark.Cards;
-            QrDecodeBenchmark.Print(Console.Out, cards);
+            QrWideRates.Print(Console.Out, "tuned", QrCandidates.For("tuned"));
+            return;
+        }
+        if (args is ["qr-rates", var candidate])
+        {
+            if (int.TryParse(candidate, out int n) && n > 0)
+                QrDecodeBenchmark.Print(Console.Out, n);
+            else
+                QrWideRates.Print(Console.Out, candidate, QrCandidates.For(candidate));
             return;
         }
         if (args is ["camera-frames", var folder])

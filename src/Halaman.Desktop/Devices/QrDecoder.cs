@@ -7,14 +7,17 @@ namespace Halaman.Desktop.Devices;
 
 /// <summary>
 /// Reads a QR code from a grey camera frame. A phone held over a card gives small, blurred,
-/// tilted, dim codes, so one pass of the reader is not enough: it tries, cheapest first, the
-/// local-threshold binarizer, the global-histogram one (better on soft, blurred edges), the
-/// frame scaled up twice (a code of 3-5 pixels per module has finder patterns too thin for
-/// the reader's block thresholds), a light-on-dark code, a search for the fourth corner of a
-/// tilted code, and last the frame sharpened and scaled up (out of focus), smoothed first
-/// when grainy. It stops at the first text; error correction keeps every pass from reading a
-/// wrong one. Decoding allocates and a frame with no code takes every pass, so it runs on the
-/// camera's worker thread, never on the frame thread.
+/// tilted, dim, glared and compressed codes, so one pass of the reader is not enough. Three
+/// cheap passes come first: the local-threshold binarizer, the global-histogram one (better on
+/// soft, blurred edges) and a light-on-dark code. They also note every finder pattern they
+/// come across; a frame with none holds no code, and is given up at once. Otherwise the frame
+/// is cut to the region around the finders seen, and the dearer passes run there: the region
+/// scaled up twice (a code of 3-5 pixels per module has finder patterns too thin for the
+/// reader's block thresholds), a search for the fourth corner of a tilted code, the contrast
+/// evened out (glare), the third finder put back from two (one washed out by glare), and last
+/// the region sharpened and scaled up (out of focus), smoothed first when grainy. It stops at
+/// the first text; error correction keeps every pass from reading a wrong one. Decoding
+/// allocates, so it runs on the camera's worker thread, never on the frame thread.
 /// </summary>
 public static class QrDecoder
 {
@@ -30,37 +33,168 @@ public static class QrDecoder
     public static string? Decode(byte[] luminance, int width, int height)
     {
         var reader = new QRCodeReader();
+        // The cheap passes count the finder patterns they come across, code read or not: a
+        // frame where none of them saw a single one holds no code the dearer passes would read
+        // (a code too small or too soft for them still shows a finder or two), so the camera
+        // decides such a frame in a few milliseconds and is free for the next one.
+        int finders = 0;
+        var seen = new List<(float X, float Y, float Module)>();
+        var hints = new Dictionary<DecodeHintType, object>(Hints)
+        {
+            [DecodeHintType.NEED_RESULT_POINT_CALLBACK] = new ResultPointCallback(point =>
+            {
+                finders++;
+                if (point is FinderPattern finder && seen.Count < 64)
+                    seen.Add((finder.X, finder.Y, finder.EstimatedModuleSize));
+            }),
+        };
         LuminanceSource source = new PlanarYUVLuminanceSource(luminance, width, height, 0, 0, width, height, false);
-        if (Read(reader, new HybridBinarizer(source)) is { } text)
+        if (Read(reader, new HybridBinarizer(source), hints) is { } text)
             return text;
-        if (Read(reader, new GlobalHistogramBinarizer(source)) is { } soft)
+        if (Read(reader, new GlobalHistogramBinarizer(source), hints) is { } soft)
             return soft;
+        if (Read(reader, new HybridBinarizer(source.invert()), hints) is { } inverted)
+            return inverted;
+        if (finders == 0)
+            return null;
+        // The dearer passes look only where the finders were: a code lies within its largest
+        // size of a finder of it, so the frame is cut to that much around every finder seen.
+        // A pattern of the table's own then costs a small crop, not the whole frame again.
+        if (Crop(seen, width, height) is var (left, top, w, h) && (w < width || h < height))
+        {
+            luminance = Cut(luminance, width, left, top, w, h);
+            width = w;
+            height = h;
+            for (int i = 0; i < seen.Count; i++)
+                seen[i] = (seen[i].X - left, seen[i].Y - top, seen[i].Module);
+            source = new PlanarYUVLuminanceSource(luminance, width, height, 0, 0, width, height, false);
+        }
         if ((long)width * height <= MaxScaledPixels)
         {
             var big = ScaleUp(luminance, width, height);
             var bigSource = new PlanarYUVLuminanceSource(big, width * 2, height * 2, 0, 0, width * 2, height * 2, false);
-            if (Read(reader, new HybridBinarizer(bigSource)) is { } small)
+            if (Read(reader, new HybridBinarizer(bigSource), Hints) is { } small)
                 return small;
-            if (Read(reader, new GlobalHistogramBinarizer(bigSource)) is { } smallSoft)
+            if (Read(reader, new GlobalHistogramBinarizer(bigSource), Hints) is { } smallSoft)
                 return smallSoft;
         }
-        if (Read(reader, new HybridBinarizer(source.invert())) is { } inverted)
-            return inverted;
         if ((ReadTilted(new HybridBinarizer(source)) ?? ReadTilted(new GlobalHistogramBinarizer(source))) is { } tilted)
             return tilted;
-        if ((long)width * height > MaxScaledPixels)
+        // Glare: a lamp's reflection lifts part of the card towards white, and the binarizer
+        // takes the faint modules left there for plain paper. Stretched to the local range
+        // they come back, at the frame's scale and at twice it for small codes.
+        var even = Normalize(luminance, width, height);
+        var evenSource = new PlanarYUVLuminanceSource(even, width, height, 0, 0, width, height, false);
+        if ((Read(reader, new HybridBinarizer(evenSource), Hints) ?? ReadTilted(new HybridBinarizer(evenSource))) is { } glared)
+            return glared;
+        if ((ReadTwoFinders(new HybridBinarizer(evenSource), seen) ?? ReadTwoFinders(new HybridBinarizer(source), seen)) is { } hidden)
+            return hidden;
+        // A finder or two may be a pattern of the table's own; the sharpening passes, the
+        // dearest, are kept for frames where most of a code's finders showed.
+        if ((long)width * height > MaxScaledPixels || finders < SharpenAfterFinders)
             return null;
         // Out of focus: edges sharpened back (an unsharp mask the width of the blur), then at twice the scale.
         var sharp = ScaleUp(Sharpen(luminance, width, height), width, height);
         var sharpSource = new PlanarYUVLuminanceSource(sharp, width * 2, height * 2, 0, 0, width * 2, height * 2, false);
-        if ((Read(reader, new HybridBinarizer(sharpSource))
-            ?? Read(reader, new GlobalHistogramBinarizer(sharpSource))
+        if ((Read(reader, new HybridBinarizer(sharpSource), Hints)
+            ?? Read(reader, new GlobalHistogramBinarizer(sharpSource), Hints)
             ?? ReadTilted(new HybridBinarizer(sharpSource))) is { } focused)
             return focused;
         // Out of focus and grainy (dim light): the grain smoothed away first, or sharpening makes it worse.
         var calm = ScaleUp(Sharpen(Smooth(luminance, width, height), width, height), width, height);
         var calmSource = new PlanarYUVLuminanceSource(calm, width * 2, height * 2, 0, 0, width * 2, height * 2, false);
-        return Read(reader, new HybridBinarizer(calmSource)) ?? Read(reader, new GlobalHistogramBinarizer(calmSource));
+        return Read(reader, new HybridBinarizer(calmSource), Hints) ?? Read(reader, new GlobalHistogramBinarizer(calmSource), Hints);
+    }
+
+    /// <summary>The most modules a code of the book cards' sizes spans from one finder's centre to its far quiet zone (version 7).</summary>
+    private const int CropModules = 52;
+
+    private static (int Left, int Top, int Width, int Height)? Crop(List<(float X, float Y, float Module)> seen, int width, int height)
+    {
+        if (seen.Count == 0)
+            return null;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue, module = float.MaxValue;
+        foreach (var f in seen)
+        {
+            minX = Math.Min(minX, f.X);
+            minY = Math.Min(minY, f.Y);
+            maxX = Math.Max(maxX, f.X);
+            maxY = Math.Max(maxY, f.Y);
+            module = Math.Min(module, f.Module);
+        }
+        float margin = CropModules * Math.Max(module, 1f);
+        int left = Math.Max(0, (int)(minX - margin)), top = Math.Max(0, (int)(minY - margin));
+        int right = Math.Min(width, (int)MathF.Ceiling(maxX + margin)), bottom = Math.Min(height, (int)MathF.Ceiling(maxY + margin));
+        return right - left < 16 || bottom - top < 16 ? null : (left, top, right - left, bottom - top);
+    }
+
+    private static byte[] Cut(byte[] y, int width, int left, int top, int w, int h)
+    {
+        var cut = new byte[w * h];
+        for (int r = 0; r < h; r++)
+            Array.Copy(y, (top + r) * width + left, cut, r * w, w);
+        return cut;
+    }
+
+    /// <summary>Finder patterns the cheap passes must have seen before the sharpening passes are tried.</summary>
+    private const int SharpenAfterFinders = 3;
+
+    /// <summary>
+    /// The frame with its contrast evened out: each pixel stretched between the darkest and
+    /// lightest of the 24x24 pixels around it (found per 8x8 block and its neighbours), so a
+    /// washed-out corner of a card spans the same range as the rest. Where the range is no
+    /// more than grain, the pixel is left as it was.
+    /// </summary>
+    private static byte[] Normalize(byte[] y, int width, int height)
+    {
+        const int block = 8, minRange = 14;
+        int bw = (width + block - 1) / block, bh = (height + block - 1) / block;
+        var lo = new byte[bw * bh];
+        var hi = new byte[bw * bh];
+        for (int by = 0; by < bh; by++)
+        {
+            for (int bx = 0; bx < bw; bx++)
+            {
+                int min = 255, max = 0;
+                for (int r = by * block; r < Math.Min(height, by * block + block); r++)
+                {
+                    for (int c = bx * block; c < Math.Min(width, bx * block + block); c++)
+                    {
+                        int v = y[r * width + c];
+                        min = Math.Min(min, v);
+                        max = Math.Max(max, v);
+                    }
+                }
+                lo[by * bw + bx] = (byte)min;
+                hi[by * bw + bx] = (byte)max;
+            }
+        }
+        var even = new byte[width * height];
+        for (int by = 0; by < bh; by++)
+        {
+            for (int bx = 0; bx < bw; bx++)
+            {
+                int min = 255, max = 0;
+                for (int ny = Math.Max(0, by - 1); ny <= Math.Min(bh - 1, by + 1); ny++)
+                {
+                    for (int nx = Math.Max(0, bx - 1); nx <= Math.Min(bw - 1, bx + 1); nx++)
+                    {
+                        min = Math.Min(min, lo[ny * bw + nx]);
+                        max = Math.Max(max, hi[ny * bw + nx]);
+                    }
+                }
+                int range = max - min;
+                for (int r = by * block; r < Math.Min(height, by * block + block); r++)
+                {
+                    for (int c = bx * block; c < Math.Min(width, bx * block + block); c++)
+                    {
+                        int v = y[r * width + c];
+                        even[r * width + c] = range <= minRange ? (byte)v : (byte)((v - min) * 255 / range);
+                    }
+                }
+            }
+        }
+        return even;
     }
 
     /// <summary>The frame through a small 3x3 binomial filter, which takes off sensor grain and little else.</summary>
@@ -161,6 +295,106 @@ public static class QrDecoder
         return null;
     }
 
+    /// <summary>
+    /// A code with one finder pattern lost (under glare, off a fold, behind a thumb): from two
+    /// finders of the same module size the third can only be in a few places, a side's length
+    /// away at right angles if the two share a side, or across the diagonal if they do not.
+    /// Each place is tried with the fourth corner where a parallelogram has it; the code's own
+    /// error correction turns a wrong guess into a failed check, never into a wrong text.
+    /// </summary>
+    private static string? ReadTwoFinders(Binarizer binarizer, List<(float X, float Y, float Module)> seen)
+    {
+        var centres = Cluster(seen);
+        if (centres.Count < 2)
+            return null;
+        BitMatrix? bits;
+        try
+        {
+            bits = binarizer.BlackMatrix;
+        }
+        catch (ReaderException)
+        {
+            return null;
+        }
+        if (bits == null)
+            return null;
+        var decoder = new ZXing.QrCode.Internal.Decoder();
+        int tries = 0;
+        for (int i = 0; i < centres.Count; i++)
+        {
+            for (int j = i + 1; j < centres.Count; j++)
+            {
+                var (a, ma) = centres[i];
+                var (b, mb) = centres[j];
+                if (Math.Max(ma, mb) > 1.4f * Math.Min(ma, mb))
+                    continue;
+                float module = (ma + mb) / 2, dx = b.X - a.X, dy = b.Y - a.Y;
+                float length = MathF.Sqrt(dx * dx + dy * dy);
+                if (length < 13 * module)
+                    continue;
+                // Sharing a side: the third at right angles from either end, on either side.
+                // Across the diagonal: the third at the midpoint, half the diagonal off it.
+                ReadOnlySpan<(float X, float Y)> thirds =
+                [
+                    (a.X - dy, a.Y + dx), (a.X + dy, a.Y - dx), (b.X - dy, b.Y + dx), (b.X + dy, b.Y - dx),
+                    ((a.X + b.X - dy) / 2, (a.Y + b.Y + dx) / 2), ((a.X + b.X + dy) / 2, (a.Y + b.Y - dx) / 2),
+                ];
+                foreach (var (x, y) in thirds)
+                {
+                    if (++tries > 48)
+                        return null;
+                    var ordered = new ResultPoint[] { a, b, new(x, y) };
+                    ResultPoint.orderBestPatterns(ordered);
+                    ResultPoint bl = ordered[0], tl = ordered[1], tr = ordered[2];
+                    float side = (ResultPoint.distance(tl, tr) + ResultPoint.distance(tl, bl)) / 2;
+                    int dimension = (int)MathF.Round(side / module) + 7;
+                    dimension += (dimension & 3) switch { 0 => 1, 2 => -1, 3 => -2, _ => 0 };
+                    if (dimension < 21 || dimension > 177)
+                        continue;
+                    float edge = dimension - 3.5f;
+                    try
+                    {
+                        var transform = PerspectiveTransform.quadrilateralToQuadrilateral(
+                            3.5f, 3.5f, edge, 3.5f, edge, edge, 3.5f, edge,
+                            tl.X, tl.Y, tr.X, tr.Y, tr.X - tl.X + bl.X, tr.Y - tl.Y + bl.Y, bl.X, bl.Y);
+                        var grid = GridSampler.Instance.sampleGrid(bits, dimension, dimension, transform);
+                        if (grid != null && decoder.decode(grid, Hints)?.Text is { } text)
+                            return text;
+                    }
+                    catch (ReaderException)
+                    {
+                    }
+                    catch (IndexOutOfRangeException)
+                    {
+                    }
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The finder patterns seen, those within three modules of each other taken as one; the most seen first, at most four.</summary>
+    private static List<(ResultPoint Centre, float Module)> Cluster(List<(float X, float Y, float Module)> seen)
+    {
+        var groups = new List<(float X, float Y, float Module, int Count)>();
+        foreach (var f in seen)
+        {
+            int k = groups.FindIndex(g => MathF.Abs(g.X - f.X) < 3 * g.Module && MathF.Abs(g.Y - f.Y) < 3 * g.Module);
+            if (k < 0)
+            {
+                groups.Add((f.X, f.Y, f.Module, 1));
+                continue;
+            }
+            var g = groups[k];
+            groups[k] = ((g.X * g.Count + f.X) / (g.Count + 1), (g.Y * g.Count + f.Y) / (g.Count + 1), (g.Module * g.Count + f.Module) / (g.Count + 1), g.Count + 1);
+        }
+        groups.Sort((p, q) => q.Count.CompareTo(p.Count));
+        var centres = new List<(ResultPoint, float)>();
+        for (int i = 0; i < groups.Count && i < 4; i++)
+            centres.Add((new ResultPoint(groups[i].X, groups[i].Y), groups[i].Module));
+        return centres;
+    }
+
     /// <summary>Fourth-corner offsets in modules, within two modules of the guess, nearest first.</summary>
     private static readonly (float X, float Y)[] Offsets = MakeOffsets();
 
@@ -179,11 +413,11 @@ public static class QrDecoder
     /// <summary>Frames larger than this (a 1080p webcam) are not scaled up: their codes are big enough already.</summary>
     private const long MaxScaledPixels = 1280 * 960;
 
-    private static string? Read(QRCodeReader reader, Binarizer binarizer)
+    private static string? Read(QRCodeReader reader, Binarizer binarizer, IDictionary<DecodeHintType, object> hints)
     {
         try
         {
-            return reader.decode(new BinaryBitmap(binarizer), Hints)?.Text;
+            return reader.decode(new BinaryBitmap(binarizer), hints)?.Text;
         }
         catch (ReaderException)
         {

@@ -33,7 +33,10 @@ public sealed class SceneFormatter
     {
         public List<string> Comments { get; } = new();
 
-        public bool HasComments => Comments.Count > 0 || this switch
+        public bool HasComments => Comments.Count > 0 || HasInnerComments;
+
+        /// <summary>Comments inside the value (its own stand before it, on lines of their own).</summary>
+        public bool HasInnerComments => this switch
         {
             Obj o => o.Members.Any(m => m.Value.HasComments) || o.EndComments.Count > 0,
             Arr a => a.Items.Any(i => i.HasComments) || a.EndComments.Count > 0,
@@ -315,6 +318,8 @@ public sealed class SceneFormatter
             {
                 // The loader sets a record's keys on the record the component already holds.
                 Record(record, current, null);
+                if (record.Members.Count == 0 && !record.HasComments)
+                    json.Remove(key);
             }
             else if (value is Arr items && ElementType(t) is { } element && SceneValues.IsRecord(element) && element.GetConstructor(Type.EmptyTypes) != null)
             {
@@ -394,7 +399,7 @@ public sealed class SceneFormatter
 
     private static string? Inline(Node node)
     {
-        if (node.HasComments)
+        if (node.HasInnerComments)
             return null;
         switch (node)
         {
@@ -406,7 +411,7 @@ public sealed class SceneFormatter
                 var parts = new List<string>();
                 foreach (var (_, raw, value) in o.Members)
                 {
-                    if (Inline(value) is not { } s)
+                    if (value.Comments.Count > 0 || Inline(value) is not { } s)
                         return null;
                     parts.Add(raw + ": " + s);
                 }
@@ -415,7 +420,7 @@ public sealed class SceneFormatter
                 var items = new List<string>();
                 foreach (var item in a.Items)
                 {
-                    if (Inline(item) is not { } s)
+                    if (item.Comments.Count > 0 || Inline(item) is not { } s)
                         return null;
                     items.Add(s);
                 }

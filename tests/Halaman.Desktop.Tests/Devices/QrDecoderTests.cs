@@ -33,4 +33,31 @@ public class QrDecoderTests
         random.NextBytes(y);
         Assert.Null(QrDecoder.Decode(new CameraFrame(320, 240, y, null)));
     }
+
+    public static TheoryData<string, CardPose> PhoneCases => new()
+    {
+        // A lamp's glare over the top-left finder: two finders left, the third put back.
+        { "glare on a finder", new CardPose(5f, RotationDegrees: 8, Glare: 1f, GlareX: -0.62f, GlareY: -0.62f, NoiseSigma: 2) },
+        { "glare on the code", new CardPose(4f, RotationDegrees: -6, Glare: 0.9f, GlareX: 0.1f, GlareY: 0.2f, NoiseSigma: 3) },
+        { "a busy table", new CardPose(3f, RotationDegrees: 14, TiltXDegrees: 4, NoiseSigma: 3, Clutter: true) },
+        { "the hand moving", new CardPose(5f, RotationDegrees: 5, MotionPixels: 4, MotionDegrees: 30, NoiseSigma: 2) },
+        { "dim and turned far", new CardPose(4.5f, RotationDegrees: 44, Contrast: 0.2f, NoiseSigma: 2) },
+        { "tilted far", new CardPose(5f, TiltXDegrees: 21, TiltYDegrees: 21, NoiseSigma: 2) },
+    };
+
+    [Theory]
+    [MemberData(nameof(PhoneCases))]
+    public void What_a_phone_in_a_hand_adds_still_reads(string name, CardPose pose)
+    {
+        var frame = CardPhoto.Photograph("tarsika_dan_lumo", pose, seed: 11);
+        Assert.True(QrDecoder.Decode(frame) == "tarsika_dan_lumo", name);
+    }
+
+    [Fact]
+    public void A_busy_table_with_no_card_reads_as_nothing_and_so_does_a_card_too_small()
+    {
+        for (int seed = 0; seed < 6; seed++)
+            Assert.Null(QrDecoder.Decode(CardPhoto.Photograph("x", new CardPose(5, OffsetX: 2000, NoiseSigma: 3, Clutter: true), seed) with { Text = null }));
+        Assert.Null(QrDecoder.Decode(CardPhoto.Photograph("tarsika_dan_lumo", new CardPose(1.2f, NoiseSigma: 3, Clutter: true), seed: 1)));
+    }
 }

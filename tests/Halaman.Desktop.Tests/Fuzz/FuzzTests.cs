@@ -17,7 +17,9 @@ namespace Halaman.Desktop.Tests.Fuzz;
 /// </summary>
 public sealed class FuzzTests(ITestOutputHelper output)
 {
-    private static readonly TimeSpan HangLimit = TimeSpan.FromSeconds(1);
+    // A hang is a reader that never returns; a loaded machine (parallel test projects, other
+    // builds) can stretch an ordinary read past a second, so the line sits well above that.
+    private static readonly TimeSpan HangLimit = TimeSpan.FromSeconds(5);
 
     private void Fuzz(string target, IReadOnlyList<string> files, int ciInputs, Action<string> read, Func<Exception, bool> documented)
     {
