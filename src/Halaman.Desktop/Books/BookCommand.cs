@@ -483,7 +483,7 @@ internal static unsafe class PrintedCard
 
     private static void DrawCode(ref Image card, string code)
     {
-        byte[] png = VirtualCamera.CardPng(code, pixelsPerModule: 1);
+        byte[] png = QrCards.Png(code, pixelsPerModule: 1);
         Image qr;
         fixed (byte* bytes = png)
         {

@@ -269,7 +269,7 @@ public static partial class ManifestReader
                 music = AssetPath(map, root, "", "music"),
                 cover = AssetPath(map, root, "", "cover"),
             };
-            if (book.card != null && Devices.VirtualCamera.TextProblem(book.card) is { } cardProblem)
+            if (book.card != null && Devices.QrCards.TextProblem(book.card) is { } cardProblem)
                 throw Fail(map["card"], "card", cardProblem.TrimEnd('.'));
             if (List(map, root, "", "tags", MaxTags, "tags: [04A23B11]", required: false) is { } tags)
             {

@@ -296,7 +296,7 @@ public static class CommandLine
 
     private static int MakeQr(string text, string file)
     {
-        if (VirtualCamera.TextProblem(text) is { } problem)
+        if (QrCards.TextProblem(text) is { } problem)
             throw new UsageException(problem);
         if (Directory.Exists(file))
             throw new UsageException($"{file} is a folder; give the name of the PNG file to write, e.g. {Path.Combine(file, "card.png")}.");
@@ -306,7 +306,7 @@ public static class CommandLine
         string partial = file + ".partial";
         try
         {
-            File.WriteAllBytes(partial, VirtualCamera.CardPng(text));
+            File.WriteAllBytes(partial, QrCards.Png(text));
             File.Move(partial, file, overwrite: true);
             return 0;
         }

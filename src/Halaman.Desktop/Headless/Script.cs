@@ -189,7 +189,7 @@ public sealed class Script
                         throw new ScriptException("qr takes the text the camera sees, or 'off'.");
                     bool quoted = args.StartsWith('"');
                     string text = quoted ? Quoted(verb, args) : args;
-                    if (Devices.VirtualCamera.TextProblem(text) is { } problem)
+                    if (Devices.QrCards.TextProblem(text) is { } problem)
                         throw new ScriptException("qr: " + problem);
                     return new QrAction(number, when, !quoted && text == "off" ? null : text);
                 }

@@ -33,7 +33,7 @@ public class CameraSourceTests
         Directory.CreateDirectory(dir.Combine("folder"));
         dir.File("notes.txt", "tarsika_dan_lumo");
         dir.File("empty.png", "");
-        byte[] png = VirtualCamera.CardPng("tarsika_dan_lumo");
+        byte[] png = QrCards.Png("tarsika_dan_lumo");
         File.WriteAllBytes(dir.Combine("torn.png"), png[..(png.Length / 2)]);
         File.WriteAllBytes(dir.Combine("torn.jpg"), [0xFF, 0xD8, 0xFF, 0xE0, 0, 16, (byte)'J', (byte)'F', (byte)'I', (byte)'F', 0, 1, 2, 3]);
         File.WriteAllBytes(dir.Combine("bomb.png"), Engine.Tests.Assets.PictureBombs.Png(16, 16, 32L << 20));
@@ -81,7 +81,7 @@ public class CameraSourceTests
         using var dir = Assets();
         if (name.EndsWith(".png"))
         {
-            File.WriteAllBytes(dir.Combine(name), VirtualCamera.CardPng("buku_dari_foto", pixelsPerModule: 6));
+            File.WriteAllBytes(dir.Combine(name), QrCards.Png("buku_dari_foto", pixelsPerModule: 6));
         }
         else
         {

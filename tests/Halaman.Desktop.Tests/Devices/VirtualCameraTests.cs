@@ -12,7 +12,7 @@ public class VirtualCameraTests
     [InlineData("buku cerita: Kancil & Buaya, halaman 1-2, bacaan untuk anak TK dan SD kelas satu")]
     public void A_card_drawn_into_a_camera_frame_decodes_back_to_its_text(string text)
     {
-        var frame = VirtualCamera.RenderCard(text);
+        var frame = QrCards.Render(text);
         Assert.Equal((VirtualCamera.FrameWidth, VirtualCamera.FrameHeight), (frame.Width, frame.Height));
         Assert.Equal(text, VirtualCamera.Decode(frame));
     }
@@ -81,17 +81,17 @@ public class VirtualCameraTests
         camera.AttachWebcam(webcam, "test");
         qr.StartScanning();
 
-        camera.OnLiveFrame(VirtualCamera.RenderCard("kartu_satu") with { Live = true });
+        camera.OnLiveFrame(QrCards.Render("kartu_satu") with { Live = true });
         h.Step();
         camera.OnLiveFrame(new CameraFrame(64, 48, new byte[64 * 48], null, Live: true));
         h.Step();
-        camera.OnLiveFrame(VirtualCamera.RenderCard("kartu_dua") with { Live = true });
+        camera.OnLiveFrame(QrCards.Render("kartu_dua") with { Live = true });
         h.Step();
         Assert.Equal(["kartu_satu", "kartu_dua"], seen);
         Assert.Equal("webcam test", camera.Source);
 
         camera.ShowPicture(new CameraFrame(64, 48, new byte[64 * 48], null), "blank.png");
-        camera.OnLiveFrame(VirtualCamera.RenderCard("kartu_tiga") with { Live = true }); // a frame in flight as it was let go
+        camera.OnLiveFrame(QrCards.Render("kartu_tiga") with { Live = true }); // a frame in flight as it was let go
         h.Step();
         Assert.Equal(2, seen.Count);
         Assert.Equal((1, "picture blank.png", true), (webcam.Disposed, camera.Source, camera.ShowsPicture));
@@ -104,7 +104,7 @@ public class VirtualCameraTests
     [Fact]
     public void A_card_can_be_written_as_a_png()
     {
-        byte[] png = VirtualCamera.CardPng("tarsika_dan_lumo");
+        byte[] png = QrCards.Png("tarsika_dan_lumo");
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
     }
 }
