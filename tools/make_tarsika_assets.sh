@@ -2,8 +2,9 @@
 # Generates the art, narration and music of the demo book "Tarsika dan Lumo":
 #   assets/images/tarsika/*.png  (ImageMagick drawings: night sky, the child Tarsika, the firefly Lumo)
 #   assets/audio/tarsika/*.ogg   (espeak-ng's Indonesian voice, sox-synthesised music)
+#   assets/audio/tarsika/*.vtt   (each narration line's word timings, from espeak-ng's word events)
 # Rerunnable: every output is rebuilt from scratch, the same on every run.
-# Usage: tools/make_tarsika_assets.sh [--images-only | --audio-only]
+# Usage: tools/make_tarsika_assets.sh [--images-only | --audio-only | --narration-only]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 . tools/install_needed.sh
@@ -11,6 +12,7 @@ cd "$(dirname "$0")/.."
 need=()
 command -v convert >/dev/null || need+=(imagemagick)
 command -v espeak-ng >/dev/null || need+=(espeak-ng)
+[ -e /usr/lib/x86_64-linux-gnu/libespeak-ng.so.1 ] || [ -e /usr/lib/aarch64-linux-gnu/libespeak-ng.so.1 ] || need+=(libespeak-ng1)
 command -v sox >/dev/null || need+=(sox libsox-fmt-all)
 [ -f /usr/share/fonts/truetype/andika/Andika-Bold.ttf ] || need+=(fonts-sil-andika)
 install_needed ${need[@]+"${need[@]}"}
@@ -234,10 +236,18 @@ make_images() {
 
 # ---------------------------------------------------------------- narration
 
+# The app's own narration command speaks through libespeak-ng (the espeak-ng command line
+# tells no word times) and writes the word timings beside the OGG the book plays.
+halaman() {
+  [ -f "$work/halaman/halaman.dll" ] || dotnet build -c Release -v q -nologo src/Halaman.Desktop -o "$work/halaman" >/dev/null
+  dotnet "$work/halaman/halaman.dll" "$@"
+}
+
 say() { # name text
-  espeak-ng -v id -s 140 -w "$work/$1.wav" "$2"
-  # A breath of silence after each line, so entries do not run into each other.
-  sox "$work/$1.wav" -r 22050 -c 1 -C 0 "$AUD/$1.ogg" pad 0.2 0.6 norm -3
+  # A breath of silence before and after each line, so entries do not run into each other;
+  # the timings count it.
+  halaman narration say "$2" "$work/$1.wav" --timings "$AUD/$1.vtt" --voice id --rate 140 --pad-start 0.2 --pad-end 0.6 >/dev/null
+  sox "$work/$1.wav" -r 22050 -c 1 -C 0 "$AUD/$1.ogg" norm -3
 }
 
 make_narration() {
@@ -285,6 +295,7 @@ make_music() {
 case $mode in
   --images-only) make_images ;;
   --audio-only) make_narration; make_music ;;
+  --narration-only) make_narration ;;
   *) make_images; make_narration; make_music ;;
 esac
 ls -l "$IMG" "$AUD"

@@ -10,6 +10,11 @@ namespace Halaman.Book.Reading;
 /// from its first entry, and the switch between being read to and reading alone. Reading alone
 /// keeps the pages and their text but silences the narration (and lights no word); a touched
 /// word is still spoken. The choice is kept per book in the store.
+/// <para>
+/// The controls also make every entry's story text read along: the first label under each
+/// entry's object of every page gets a <see cref="ReadAlongCaption"/>, unless it has one, so
+/// a book needs nothing more than its timing files beside the narration.
+/// </para>
 /// </summary>
 public sealed class ReadAlongControls : Component
 {
@@ -37,6 +42,7 @@ public sealed class ReadAlongControls : Component
         magneticBook ??= FindFirst<MagneticBook>();
         if (magneticBook != null)
             ReadMyself = Store.GetInt(ModeKey(magneticBook.bookId), 0) == 1;
+        AttachCaptions();
         if (replayBtn != null)
             replayBtn.Clicked += Replay;
         if (modeBtn != null)
@@ -47,6 +53,36 @@ public sealed class ReadAlongControls : Component
     {
         voice = FindObject(BookContent.VoiceSourceName)?.GetComponent<AudioPlayer>();
         Apply();
+    }
+
+    private void AttachCaptions()
+    {
+        if (magneticBook == null)
+            return;
+        foreach (var page in magneticBook.contents)
+        {
+            if (page?.bookContent is not { } content)
+                continue;
+            foreach (var entry in content.content)
+            {
+                if (entry?.animatedObject is not { } shown || FirstLabel(shown) is not { } text)
+                    continue;
+                if (text.GetComponent<ReadAlongCaption>() == null)
+                    text.SceneObject.AddComponent<ReadAlongCaption>().narration = entry.voClip;
+            }
+        }
+    }
+
+    private static Label? FirstLabel(SceneObject o)
+    {
+        if (o.GetComponent<Label>() is { } own)
+            return own;
+        foreach (var child in o.Children)
+        {
+            if (FirstLabel(child) is { } found)
+                return found;
+        }
+        return null;
     }
 
     /// <summary>Plays the spread on screen again from its first entry; nothing while no spread is shown.</summary>

@@ -61,6 +61,14 @@ public static class CommandLine
     private static readonly Argument<string> QrTextArg = new("TEXT") { Description = "The text of the code, e.g. a book code." };
     private static readonly Argument<string> QrFileArg = new("FILE") { Description = "The PNG file to write." };
 
+    private static readonly Argument<string> SayTextArg = new("TEXT") { Description = "The line to speak." };
+    private static readonly Argument<string> SayWavArg = new("WAV") { Description = "The WAV file to write (the book's OGG is made from it); its word timings go beside it as .vtt." };
+    private static readonly Option<string?> SayTimingsOpt = new("--timings") { Description = "Where to write the WebVTT word timings instead (beside the book's OGG, such as audio/p12_1.vtt)." };
+    private static readonly Option<string> SayVoiceOpt = new("--voice") { Description = "The espeak-ng voice.", DefaultValueFactory = _ => "id" };
+    private static readonly Option<int> SayRateOpt = new("--rate") { Description = "Words per minute.", DefaultValueFactory = _ => 140 };
+    private static readonly Option<double> SayPadStartOpt = new("--pad-start") { Description = "Seconds of silence before the line.", DefaultValueFactory = _ => 0.2 };
+    private static readonly Option<double> SayPadEndOpt = new("--pad-end") { Description = "Seconds of silence after the line.", DefaultValueFactory = _ => 0.6 };
+
     private delegate bool TryParse<T>(string text, out T value);
 
     // The library's own message names .NET types ("System.Nullable`1[System.Int64]"); say what the option takes instead.
@@ -118,6 +126,15 @@ public static class CommandLine
         report.SetAction(r => Guarded(error, () => CalibReportCommand.Run(r.GetValue(BookIdArg)!, r.GetValue(DataDirOpt), r.GetValue(AssetsOpt), output)));
         calib.Subcommands.Add(report);
         root.Subcommands.Add(calib);
+
+        var narration = new Command("narration", "A book's narration.");
+        var say = new Command("say", "Speak a line with espeak-ng into a WAV file, with its word timings as WebVTT.") { SayTextArg, SayWavArg };
+        foreach (var o in new Option[] { SayTimingsOpt, SayVoiceOpt, SayRateOpt, SayPadStartOpt, SayPadEndOpt })
+            say.Options.Add(o);
+        say.SetAction(r => Guarded(error, () => Narration.NarrationCommand.Say(r.GetValue(SayTextArg)!, r.GetValue(SayWavArg)!, r.GetValue(SayTimingsOpt),
+            r.GetValue(SayVoiceOpt)!, r.GetValue(SayRateOpt), r.GetValue(SayPadStartOpt), r.GetValue(SayPadEndOpt), output)));
+        narration.Subcommands.Add(say);
+        root.Subcommands.Add(narration);
 
         var book = new Command("book", "Make, check, list and print books.");
         var bookNew = new Command("new", "Write a working book folder: its book.yaml, placeholder pictures and narration.") { BookNameArg };
