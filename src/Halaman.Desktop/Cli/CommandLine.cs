@@ -319,24 +319,16 @@ public static class CommandLine
             throw new UsageException($"{file} is a folder; give the name of the PNG file to write, e.g. {Path.Combine(file, "card.png")}.");
         if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new UsageException($"qr make writes a PNG file; give a name ending in .png, not '{file}'.");
-        // Written beside the target and moved over it: a full disk leaves no half picture, and an earlier card stays whole.
-        string partial = file + ".partial";
+        // Written into a new file of its own beside the target and moved over it: a full disk
+        // leaves no half picture, an earlier card stays whole, and a device, a FIFO or a link
+        // at the target (or planted beside it) is never written through.
         try
         {
-            File.WriteAllBytes(partial, QrCards.Png(text));
-            File.Move(partial, file, overwrite: true);
+            Halaman.Engine.Files.OutputFile.WriteAllBytes(file, QrCards.Png(text));
             return 0;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            try
-            {
-                File.Delete(partial);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Nothing more to do: the message below says what failed.
-            }
             throw new UsageException(Halaman.Engine.Diagnostics.FileProblem.CannotWrite("the QR card", file, ex));
         }
     }

@@ -151,7 +151,7 @@ public static class WindowApp
             if (shoot && !SaveScreenshot(screenshot!, log))
             {
                 Raylib.EndDrawing();
-                return 1;
+                return Cli.CommandLine.UsageError;
             }
             Raylib.EndDrawing();
             if (!firstShown)
@@ -177,20 +177,36 @@ public static class WindowApp
         return size;
     }
 
-    private static bool SaveScreenshot(string path, DebugLog log)
+    private static unsafe bool SaveScreenshot(string path, DebugLog log)
     {
         // The batch must reach the back buffer before it is read, or the picture can come out black.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
+        byte* png = null;
         try
         {
-            if (Raylib.ExportImage(image, path))
-                return true;
-            Console.Error.WriteLine($"halaman: Cannot write the screenshot {path}.");
+            // Made in memory and written whole: a full disk leaves no picture cut short.
+            int size = 0;
+            var type = ".png\0"u8;
+            fixed (byte* t = type)
+                png = Raylib.ExportImageToMemory(image, (sbyte*)t, &size);
+            if (png == null || size <= 0)
+            {
+                Console.Error.WriteLine($"halaman: Cannot write the screenshot {Halaman.Engine.Diagnostics.UserText.Escape(path)}: the picture could not be made.");
+                return false;
+            }
+            Halaman.Engine.Files.OutputFile.WriteAllBytes(path, new ReadOnlySpan<byte>(png, size));
+            return true;
+        }
+        catch (Exception ex) when (Halaman.Engine.Diagnostics.FileProblem.IsFileError(ex))
+        {
+            Console.Error.WriteLine($"halaman: {Halaman.Engine.Diagnostics.FileProblem.CannotWrite("the screenshot", path, ex)}");
             return false;
         }
         finally
         {
+            if (png != null)
+                Raylib.MemFree(png);
             Raylib.UnloadImage(image);
         }
     }

@@ -148,16 +148,17 @@ public sealed class WavStreamWriter : IDisposable
 
     public WavStreamWriter(Stream stream, int channels, int sampleRate, bool asFloat = false, bool ownsStream = false)
     {
-        if (!stream.CanSeek)
-            throw new ArgumentException("The WAV writer needs a seekable stream to fill in the sizes.", nameof(stream));
         this.stream = stream;
         this.ownsStream = ownsStream;
         Channels = channels;
         SampleRate = sampleRate;
         AsFloat = asFloat;
-        start = stream.Position;
-        WavFile.WriteHeader(stream, channels, sampleRate, asFloat, 0);
-        dataStart = stream.Position;
+        // A pipe cannot go back to fill in the sizes: its header says "unknown length" (the
+        // largest sizes), which players read as "until the stream ends".
+        Streaming = !stream.CanSeek;
+        start = Streaming ? 0 : stream.Position;
+        WavFile.WriteHeader(stream, channels, sampleRate, asFloat, Streaming ? uint.MaxValue : 0);
+        dataStart = Streaming ? 44 : stream.Position;
     }
 
     /// <summary>
@@ -166,8 +167,20 @@ public sealed class WavStreamWriter : IDisposable
     /// A file this call made that could not take even the header (a full disk) is removed, so no
     /// empty recording is left behind; a file that was there before is never removed.
     /// </summary>
-    public static WavStreamWriter Create(string path, int channels, int sampleRate, bool asFloat = false) =>
-        Create(path, channels, sampleRate, asFloat, static (p, mode) => new FileStream(p, mode, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0));
+    public static WavStreamWriter Create(string path, int channels, int sampleRate, bool asFloat = false)
+    {
+        // A named pipe (a FIFO, or /dev/stdout into one) is written as a stream, and only when a
+        // program reads it: opening one with no reader would hold the run with no line.
+        if (Files.OutputFile.IsPipe(path))
+            return new WavStreamWriter(Files.OutputFile.OpenPipe(path), channels, sampleRate, asFloat, ownsStream: true);
+        return Create(path, channels, sampleRate, asFloat, static (p, mode) => new FileStream(p, mode, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0));
+    }
+
+    /// <summary>The most sample bytes a WAV file's header can count (its sizes are 32 bits).</summary>
+    public const long MaxDataBytes = uint.MaxValue - 36 - 1;
+
+    /// <summary>True when the output cannot seek (a pipe): the header says the length is unknown and is never filled in.</summary>
+    public bool Streaming { get; }
 
     /// <summary><see cref="Create(string, int, int, bool)"/> with the file opened by <paramref name="open"/> (tests give a disk that is full).</summary>
     internal static WavStreamWriter Create(string path, int channels, int sampleRate, bool asFloat, Func<string, FileMode, FileStream> open)
@@ -242,6 +255,13 @@ public sealed class WavStreamWriter : IDisposable
         }
         if (finished)
             throw new InvalidOperationException("The WAV file is finished; nothing more can be appended.");
+        if (!Streaming && dataBytes + need > MaxDataBytes)
+        {
+            // Past here the header could not say how long the recording is: it ends whole.
+            Finish();
+            Failed = true;
+            throw new IOException("it reached 4 GB, the most a WAV file can hold.");
+        }
         try
         {
             stream.Write(span);
@@ -260,6 +280,8 @@ public sealed class WavStreamWriter : IDisposable
     {
         Failed = true;
         finished = true;
+        if (Streaming)
+            return; // what went down the pipe is the reader's
         try
         {
             stream.SetLength(dataStart + dataBytes);
@@ -279,6 +301,11 @@ public sealed class WavStreamWriter : IDisposable
         if (finished)
             return;
         finished = true;
+        if (Streaming)
+        {
+            stream.Flush();
+            return;
+        }
         long end = stream.Position;
         stream.Position = start;
         WavFile.WriteHeader(stream, Channels, SampleRate, AsFloat, dataBytes);

@@ -140,6 +140,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
     // Opens the file for writing, buffered here; the size counts what it already holds.
     private void Begin(FileMode mode)
     {
+        // Opening a named pipe would wait for a reader with no line, and a log that rotates
+        // needs a file it can measure.
+        if (Halaman.Engine.Files.OutputFile.IsPipe(Path))
+            throw new Halaman.Engine.Files.InputFileException(Halaman.Engine.Files.InputFileProblem.NotAFile, "it is a named pipe (FIFO); the log goes to a regular file, or to the terminal with --log -.");
         var stream = new FileStream(Path, mode, FileAccess.Write, FileShare.Read, bufferSize: 0);
         size = stream.Length;
         writer = new StreamWriter(stream, utf8, bufferSize: 16 * 1024);

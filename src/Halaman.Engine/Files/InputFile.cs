@@ -178,6 +178,48 @@ public static partial class InputFile
     [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int NativeStatx(SafeFileHandle dirfd, string path, int flags, uint mask, ref byte buffer);
 
+    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int NativeStatxAt(int dirfd, string path, int flags, uint mask, ref byte buffer);
+
+    /// <summary>
+    /// The type bits of what lies at <paramref name="path"/> (links followed, or not with
+    /// <paramref name="followLinks"/> false), or null when nothing is there or it cannot be told.
+    /// </summary>
+    internal static int? TypeAt(string path, bool followLinks = true)
+    {
+        if (!OperatingSystem.IsLinux())
+            return null;
+        Span<byte> statx = stackalloc byte[256];
+        // AT_FDCWD, and AT_SYMLINK_NOFOLLOW when links are not followed.
+        if (NativeStatxAt(-100, Path.GetFullPath(path), followLinks ? 0 : 0x100, 0x1, ref MemoryMarshal.GetReference(statx)) != 0)
+            return null;
+        return BitConverter.ToUInt16(statx[28..30]) & 0xF000;
+    }
+
+    internal const int TypeRegular = 0x8000, TypeFifo = 0x1000, TypeLink = 0xA000, TypeFolder = 0x4000;
+
+    /// <summary>Opens for writing without waiting: -1 (errno 6) when a FIFO has no reader.</summary>
+    internal static int OpenForWritingNow(string path, out int errno)
+    {
+        int fd = NativeOpen(Path.GetFullPath(path), 1 | NoControllingTerminal | NonBlocking | CloseOnExec);
+        errno = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
+        return fd;
+    }
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    internal static partial int NativeClose(int fd);
+
+    [LibraryImport("libc", EntryPoint = "fcntl", SetLastError = true)]
+    internal static partial int NativeFcntl(int fd, int command, int argument);
+
+    /// <summary>Makes writes on a descriptor opened without waiting block again, as a stream's writes expect.</summary>
+    internal static void Blocking(int fd)
+    {
+        int flags = NativeFcntl(fd, 3, 0); // F_GETFL
+        if (flags >= 0)
+            NativeFcntl(fd, 4, flags & ~NonBlocking); // F_SETFL
+    }
+
     // Elsewhere the runtime's own checks stand in: attributes before opening, the path's links
     // followed after it.
     private static SafeFileHandle OpenPortable(string full, string? insideFolder, out long size)
