@@ -171,12 +171,18 @@ public sealed class BookLibrary : IBookLookup
     public string? SceneForTag(string tagText) => ByTag(tagText)?.SceneName;
 
     /// <summary>Registers every book's scene, each compiled from its folder when asked for (replacing a listed scene of that name).</summary>
-    public void RegisterAll(SceneRegistry registry, SceneFileLoader appLoader)
+    /// <param name="built">Told of each book built, before its scene goes live.</param>
+    public void RegisterAll(SceneRegistry registry, SceneFileLoader appLoader, Action<LoadedBook>? built = null)
     {
         foreach (var book in books)
         {
             var loader = BookLoader.For(book, appLoader);
-            registry.Register(book.SceneName, () => loader.Load().Scene);
+            registry.Register(book.SceneName, () =>
+            {
+                var loaded = loader.Load();
+                built?.Invoke(loaded);
+                return loaded.Scene;
+            });
         }
     }
 }

@@ -58,6 +58,9 @@ public sealed class AppSession : IDisposable
     /// <summary>The installed books.</summary>
     public Books.BookLibrary Library { get; private set; } = Books.BookLibrary.Empty;
 
+    /// <summary>Follows the saved files of the book or scene file the run started in; null for a run of the app's own scenes.</summary>
+    public SceneReloader? Reloader { get; private set; }
+
     /// <summary>The scenes the run registered.</summary>
     public SceneSet? Scenes { get; private set; }
 
@@ -199,7 +202,13 @@ public sealed class AppSession : IDisposable
             owned.Add(recorder);
         }
 
-        var scenes = SceneSetup.Register(Runtime, AssetsRoot, Options);
+        // A fixed-layout book's bounds are lent to the store's view as it is built, so its
+        // components read them from their first step on.
+        var scenes = SceneSetup.Register(Runtime, AssetsRoot, Options, built =>
+        {
+            if (built.Manifest.detection == Books.DetectionKind.Fixed)
+                Bounds.Bounds = built.Manifest.bounds;
+        });
         Scenes = scenes;
         StartScene = scenes.StartScene;
         Library = scenes.Library;
@@ -209,6 +218,14 @@ public sealed class AppSession : IDisposable
         Bounds.Bounds = Library.Books.FirstOrDefault(b => b.Manifest.bounds != null)?.Manifest.bounds;
         Runtime.SceneLoaded += OnSceneLoaded;
         Runtime.FrameEnded += FollowBook;
+        string? folder = scenes.StartBook ?? (scenes.StartFile != null && Options.SceneFile != null ? Path.GetDirectoryName(scenes.StartFile) : null);
+        if (folder != null)
+        {
+            // A headless run repeats exactly: it follows no files unless told (tests drive Changed).
+            Reloader = new SceneReloader(Runtime, folder, StartScene, watch: Options.FollowSaves);
+            owned.Add(Reloader);
+            Runtime.FrameEnded += Reloader.Poll;
+        }
         // The window opens and its fonts load meanwhile: the start scene's assets decode on worker threads.
         prefetch = SceneSetup.Prefetch(scenes);
     }
@@ -343,8 +360,6 @@ public sealed class AppSession : IDisposable
         // A new screen of the app starts from the launch intent: a tag read on the title must
         // not send the reader straight back into the book when they return to the title.
         Runtime.Android.ResetIntent();
-        if (Library.ByScene(scene.Name) is { Manifest.detection: Books.DetectionKind.Fixed } fixedBook)
-            Bounds.Bounds = fixedBook.Manifest.bounds;
         identity = BookProfiles.IdentityOf(scene);
         identityId = identity?.BookId;
         UseBook(scene.Name, identityId);
@@ -453,6 +468,8 @@ public sealed class AppSession : IDisposable
     {
         Runtime.SceneLoaded -= OnSceneLoaded;
         Runtime.FrameEnded -= FollowBook;
+        if (Reloader != null)
+            Runtime.FrameEnded -= Reloader.Poll;
         Runtime.FrameEnded -= PlayFrames;
         for (int i = owned.Count - 1; i >= 0; i--)
             owned[i].Dispose();

@@ -13,6 +13,9 @@ public sealed record HostOptions
 
     public string? SceneFile { get; init; }
 
+    /// <summary>Reload the book or scene file the run started in when one of its files is saved (the window does).</summary>
+    public bool FollowSaves { get; init; }
+
     /// <summary>A book folder to open directly (<c>--book</c>).</summary>
     public string? Book { get; init; }
 

@@ -33,7 +33,8 @@ public static class SceneSetup
     /// Manifests that do not read are logged and left out; two books claiming the same card or
     /// tag stop the start.
     /// </summary>
-    public static SceneSet Register(Runtime runtime, string? assetsRoot, HostOptions options)
+    /// <param name="built">Told of each book built from its folder, before its scene goes live.</param>
+    public static SceneSet Register(Runtime runtime, string? assetsRoot, HostOptions options, Action<LoadedBook>? built = null)
     {
         var set = RegisterScenes(runtime, assetsRoot, options.Scene, options.SceneFile);
         if (set.Catalog == null)
@@ -65,7 +66,7 @@ public static class SceneSetup
         }
         foreach (var problem in problems)
             runtime.Log.Error(problem);
-        library.RegisterAll(runtime.Scenes, set.Catalog.Loader);
+        library.RegisterAll(runtime.Scenes, set.Catalog.Loader, built);
         if (options.Book == null)
             return set with { Library = library };
         var book = library.Books.First(b => b.Folder == Path.GetFullPath(options.Book) || b.Folder == Path.GetDirectoryName(Path.GetFullPath(options.Book)));

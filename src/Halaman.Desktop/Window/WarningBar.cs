@@ -27,6 +27,13 @@ internal sealed class WarningBar
         wrappedWidth = -1;
     }
 
+    /// <summary>Takes a message away (what it said is no longer so).</summary>
+    public void Remove(string message)
+    {
+        if (messages.Remove(message))
+            wrappedWidth = -1;
+    }
+
     public void Draw(PanelUi ui, WindowLayout layout)
     {
         if (messages.Count == 0)

@@ -44,7 +44,7 @@ public static class WindowApp
         }
         // Glyphs render on workers while the store opens, the scenes are listed and the window opens.
         var fonts = FontLibrary.Prepare();
-        using var session = AppSession.Open(options, lockstep: false, window: true);
+        using var session = AppSession.Open(options with { FollowSaves = true }, lockstep: false, window: true);
         if (options.Log == "-")
             session.Runtime.Log.AddSink(new TextLogSink(Console.Out, withFrame: true));
         using var recording = AudioRecording.Start(session, options.RecordAudio);
@@ -90,6 +90,19 @@ public static class WindowApp
             warnings.Add(line);
         session.OutputFailed += warnings.Add;
         session.DeviceNotice += warnings.Add;
+        if (session.Reloader is { } reloader)
+        {
+            // A saved version that does not load is said over the phone; the fixed one takes it away.
+            string? shown = null;
+            reloader.ProblemChanged += problem =>
+            {
+                if (shown != null)
+                    warnings.Remove(shown);
+                shown = problem;
+                if (problem != null)
+                    warnings.Add(problem);
+            };
+        }
         var pointer = new PhonePointer();
         var mixer = new AudioMixer(SoundFormat.SampleRate, SoundFormat.Channels);
         using var sound = SoundDevice.Open(log);
