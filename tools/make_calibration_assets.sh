@@ -7,6 +7,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 . tools/install_needed.sh
+. tools/checksums.sh
 
 # A real ImageMagick: some systems put a stand-in named convert earlier on the PATH.
 IM=""
@@ -200,4 +201,5 @@ im -size 320x320 xc:none \
 im -size 200x200 xc:none -stroke '#7fd8ff' -strokewidth 18 -fill none -draw "arc 20,20 180,180 0 270" \
   -stroke '#ffffff' -draw "arc 20,20 180,180 240 270" -strip "$TOOL/loading.png"
 
+record_checksums "$BOOK" "$TOOL"
 ls -l "$BOOK" "$TOOL"

@@ -8,6 +8,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 . tools/install_needed.sh
+. tools/checksums.sh
 
 need=()
 command -v convert >/dev/null || need+=(imagemagick)
@@ -151,5 +152,10 @@ case $mode in
   --images-only) make_images ;;
   --audio-only) make_audio ;;
   *) make_images; make_audio ;;
+esac
+case $mode in
+  --images-only) record_checksums "$IMG" ;;
+  --audio-only) record_checksums "$AUD" ;;
+  *) record_checksums "$IMG" "$AUD" ;;
 esac
 ls -l "$IMG" "$AUD"

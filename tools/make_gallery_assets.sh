@@ -7,6 +7,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 . tools/install_needed.sh
+. tools/checksums.sh
 
 need=()
 command -v convert >/dev/null || need+=(imagemagick)
@@ -116,4 +117,5 @@ if command -v sox >/dev/null; then
 fi
 
 python3 tools/make_gallery_scene.py
+record_checksums "$IMG" "$AUD"
 echo "Gallery assets written to $IMG, $AUD and assets/scenes/AnimationGallery.scene.json"

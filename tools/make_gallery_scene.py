@@ -4,13 +4,16 @@ one under another on a 1080 x 1920 portrait canvas, eight pages turned with the 
 Book makers open it with `--scene AnimationGallery` to pick the effects for their pages.
 The pictures and sounds it names come from tools/make_gallery_assets.sh. The file is then
 rewritten in the compact form by `halaman scene fmt` (built and run with dotnet), so what is
-committed is what the formatter writes."""
+committed is what the formatter writes.
+Usage: python3 tools/make_gallery_scene.py [OUT]"""
 import json
 import os
 import subprocess
+import sys
 
 ROOT = os.path.join(os.path.dirname(__file__), "..")
-OUT = os.path.join(ROOT, "assets", "scenes", "AnimationGallery.scene.json")
+# The shipped file, or the path given (CI writes a copy to compare with the committed one).
+OUT = sys.argv[1] if len(sys.argv) > 1 else os.path.join(ROOT, "assets", "scenes", "AnimationGallery.scene.json")
 
 BG = "#1d2b45"
 CELL = "#ffffff14"

@@ -8,6 +8,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 . tools/install_needed.sh
+. tools/checksums.sh
 
 need=()
 command -v convert >/dev/null || need+=(imagemagick)
@@ -297,5 +298,10 @@ case $mode in
   --audio-only) make_narration; make_music ;;
   --narration-only) make_narration ;;
   *) make_images; make_narration; make_music ;;
+esac
+case $mode in
+  --images-only) record_checksums "$IMG" ;;
+  --audio-only) record_checksums "$AUD" ;;
+  *) record_checksums "$IMG" "$AUD" ;;
 esac
 ls -l "$IMG" "$AUD"

@@ -36,7 +36,7 @@ public class FrameBenchmark
     [Benchmark]
     public void Frame() => runtime.Step(1f / 60f);
 
-    private sealed class Busy : Component
+    internal sealed class Busy : Component
     {
         private float sum;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Storage;
 
 namespace Halaman.Book.Calibration;
@@ -10,6 +11,7 @@ namespace Halaman.Book.Calibration;
 /// reads one book's ranges into memory for the lookups. The in-memory state lives for the
 /// whole run, across scenes, so it is static.
 /// </summary>
+[ScriptOperations]
 public static class CalibrationData
 {
     private static IKeyValueStore? store;

@@ -49,21 +49,21 @@ public static class BookCompiler
                 ["components"] = new JsonArray(background),
                 ["children"] = children,
             };
-            children.Add(Title(book.title, [0, -50], [700, 90], 56, "#fff1a8", active: false));
+            children.Add((JsonNode)Title(book.title, [0, -50], [700, 90], 56, "#fff1a8", active: false));
             children.Add(JsonNode.Parse(FixedBackButton));
             var pages = new JsonArray();
             var preview = JsonNode.Parse(FixedPreview)!.AsObject();
             if (CoverPicture(book) is { } cover)
-                ((JsonArray)preview["components"]!).Add(new JsonObject { ["type"] = "Image", ["Texture"] = cover, ["PreserveAspect"] = true, ["RaycastTarget"] = false });
-            pages.Add(preview);
-            children.Add(new JsonObject
+                ((JsonArray)preview["components"]!).Add((JsonNode)new JsonObject { ["type"] = "Image", ["Texture"] = cover, ["PreserveAspect"] = true, ["RaycastTarget"] = false });
+            pages.Add((JsonNode)preview);
+            children.Add((JsonNode)new JsonObject
             {
                 ["name"] = "Pages",
                 ["rect"] = new JsonObject { ["anchorMin"] = Pair(0, 0), ["anchorMax"] = Pair(1, 1), ["position"] = Pair(0, 0), ["size"] = Pair(0, 0) },
                 ["children"] = pages,
             });
             var models = FixedPages(book, pages, names);
-            children.Add(new JsonObject
+            children.Add((JsonNode)new JsonObject
             {
                 ["include"] = FixedLayoutPart,
                 ["override"] = new JsonObject { ["Book:MagneticValue"] = new JsonObject { ["bookId"] = book.id, ["bookContent"] = models } },
@@ -84,11 +84,11 @@ public static class BookCompiler
                 ["components"] = new JsonArray(background),
                 ["children"] = children,
             };
-            children.Add(Title(book.title, [0, -40], [520, 100], 54, "#ffe98a", active: true));
+            children.Add((JsonNode)Title(book.title, [0, -40], [520, 100], 54, "#ffe98a", active: true));
             var pages = new JsonArray();
-            children.Add(new JsonObject { ["name"] = "Pages", ["active"] = true, ["rect"] = Stretch(), ["components"] = new JsonArray(), ["children"] = pages });
+            children.Add((JsonNode)new JsonObject { ["name"] = "Pages", ["active"] = true, ["rect"] = Stretch(), ["components"] = new JsonArray(), ["children"] = pages });
             var contents = ReadingPages(book, pages, names);
-            children.Add(new JsonObject
+            children.Add((JsonNode)new JsonObject
             {
                 ["include"] = ReadingPart,
                 ["override"] = new JsonObject { ["Book:MagneticBook"] = new JsonObject { ["bookId"] = book.id, ["contents"] = contents } },
@@ -136,7 +136,7 @@ public static class BookCompiler
             {
                 var entry = spread.entries[e];
                 string name = "Entry" + (e + 1);
-                content.Add(new JsonObject
+                content.Add((JsonNode)new JsonObject
                 {
                     ["animatedObject"] = pagePath + "/" + name,
                     ["voClip"] = entry.narration,
@@ -145,7 +145,7 @@ public static class BookCompiler
                 });
                 var components = new JsonArray();
                 if (entry.picture != null)
-                    components.Add(new JsonObject { ["type"] = "Image", ["Color"] = "#ffffff", ["PreserveAspect"] = true, ["RaycastTarget"] = false, ["Texture"] = entry.picture });
+                    components.Add((JsonNode)new JsonObject { ["type"] = "Image", ["Color"] = "#ffffff", ["PreserveAspect"] = true, ["RaycastTarget"] = false, ["Texture"] = entry.picture });
                 AddMotion(components, entry.motion ?? DefaultMotion);
                 var obj = new JsonObject
                 {
@@ -171,16 +171,16 @@ public static class BookCompiler
                         }),
                     });
                 }
-                children.Add(obj);
+                children.Add((JsonNode)obj);
             }
-            pages.Add(new JsonObject
+            pages.Add((JsonNode)new JsonObject
             {
                 ["name"] = names[s],
                 ["rect"] = Stretch(),
                 ["components"] = new JsonArray(new JsonObject { ["type"] = "BookContent", ["content"] = content }),
                 ["children"] = children,
             });
-            contents.Add(new JsonObject { ["bookContent"] = pagePath, ["pageNumber"] = spread.label });
+            contents.Add((JsonNode)new JsonObject { ["bookContent"] = pagePath, ["pageNumber"] = spread.label });
         }
         return contents;
     }
@@ -197,9 +197,9 @@ public static class BookCompiler
             {
                 var components = new JsonArray(new JsonObject { ["type"] = "Image", ["Texture"] = entry.picture, ["PreserveAspect"] = true, ["RaycastTarget"] = false });
                 AddMotion(components, entry.motion ?? EntryMotion.BOUNCEIN_GROW_NOTBOUNCE);
-                children.Add(new JsonObject { ["name"] = "Picture", ["rect"] = Rect([0, 170], [900, 900], pivot: false), ["components"] = components });
+                children.Add((JsonNode)new JsonObject { ["name"] = "Picture", ["rect"] = Rect([0, 170], [900, 900], pivot: false), ["components"] = components });
             }
-            children.Add(new JsonObject
+            children.Add((JsonNode)new JsonObject
             {
                 ["name"] = "Spread",
                 ["rect"] = Rect([0, -335], [600, 70], pivot: false),
@@ -215,7 +215,7 @@ public static class BookCompiler
             });
             if (entry.text != null)
             {
-                children.Add(new JsonObject
+                children.Add((JsonNode)new JsonObject
                 {
                     ["name"] = "Caption",
                     ["rect"] = Rect([0, -450], [980, 170], pivot: false),
@@ -229,14 +229,14 @@ public static class BookCompiler
                     }),
                 });
             }
-            pages.Add(new JsonObject
+            pages.Add((JsonNode)new JsonObject
             {
                 ["name"] = names[s],
                 ["active"] = false,
                 ["rect"] = new JsonObject { ["anchorMin"] = Pair(0, 0), ["anchorMax"] = Pair(1, 1), ["position"] = Pair(0, 0), ["size"] = Pair(0, 0) },
                 ["children"] = children,
             });
-            models.Add(new JsonObject { ["modelBook"] = "Canvas/Pages/" + names[s] });
+            models.Add((JsonNode)new JsonObject { ["modelBook"] = "Canvas/Pages/" + names[s] });
         }
         return models;
     }
@@ -282,12 +282,12 @@ public static class BookCompiler
     private static void AddMotion(JsonArray components, EntryMotion motion)
     {
         foreach (var type in FacadeAndMotions)
-            components.Add(new JsonObject { ["type"] = type });
+            components.Add((JsonNode)new JsonObject { ["type"] = type });
         string name = motion.ToString();
         if (name.StartsWith("BOUNCEIN_", StringComparison.Ordinal))
-            components.Add(new JsonObject { ["type"] = "BounceInEffect", ["effectObject"] = name["BOUNCEIN_".Length..] });
+            components.Add((JsonNode)new JsonObject { ["type"] = "BounceInEffect", ["effectObject"] = name["BOUNCEIN_".Length..] });
         else if (name.StartsWith("SLIDEIN_", StringComparison.Ordinal))
-            components.Add(new JsonObject { ["type"] = "SlideInEffect", ["effectObject"] = name["SLIDEIN_".Length..] });
+            components.Add((JsonNode)new JsonObject { ["type"] = "SlideInEffect", ["effectObject"] = name["SLIDEIN_".Length..] });
     }
 
     private static JsonArray Pair(float x, float y) => new(x, y);

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
+using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI;
 using Halaman.Engine.UI.Controls;
@@ -20,8 +20,6 @@ public sealed class ProbeException : Exception
 /// </summary>
 public static class SceneProbe
 {
-    private const BindingFlags PublicInstance = BindingFlags.Public | BindingFlags.Instance;
-
     /// <summary>An object path, or "@Type.field" for the object a field of the first such component refers to.</summary>
     public static SceneObject ResolveObject(Scene scene, string target)
     {
@@ -75,20 +73,16 @@ public static class SceneProbe
     public static object? ReadMember(Component component, string name)
     {
         var type = component.GetType();
-        if (type.GetField(name, PublicInstance) is { } field)
-            return field.GetValue(component);
-        if (type.GetProperty(name, PublicInstance) is { CanRead: true } prop && prop.GetIndexParameters().Length == 0)
+        if (SceneTypeTable.Find(type)?.Readable.GetValueOrDefault(name) is not { } member)
+            throw new ProbeException($"{type.Name} has no public field or property '{name}'.");
+        try
         {
-            try
-            {
-                return prop.GetValue(component);
-            }
-            catch (TargetInvocationException ex) when (ex.InnerException != null)
-            {
-                throw new ProbeException($"{type.Name}.{name} failed: {ex.InnerException.GetType().Name}: {ex.InnerException.Message}");
-            }
+            return member.Get(component);
         }
-        throw new ProbeException($"{type.Name} has no public field or property '{name}'.");
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new ProbeException($"{type.Name}.{name} failed: {ex.GetType().Name}: {ex.Message}");
+        }
     }
 
     /// <summary>Calls a public operation with arguments converted from text; the first overload whose parameters all convert wins.</summary>
@@ -112,14 +106,14 @@ public static class SceneProbe
     private static object? Invoke(Type type, object? target, string operation, IReadOnlyList<string> args, out bool returnsValue)
     {
         returnsValue = false;
-        var flags = target == null ? BindingFlags.Public | BindingFlags.Static : PublicInstance;
-        var candidates = type.GetMethods(flags)
-            .Where(m => m.Name == operation && !m.IsGenericMethodDefinition && Takes(m, args.Count))
-            .OrderBy(m => m.GetParameters().Length != args.Count) // an exact count before a joined text
+        var all = SceneTypeTable.Find(type)?.Operations ?? [];
+        var candidates = all
+            .Where(m => m.IsPublic && m.Invoke != null && m.Name == operation && Takes(m, args.Count))
+            .OrderBy(m => m.Parameters.Length != args.Count) // an exact count before a joined text
             .ToList();
         if (candidates.Count == 0)
         {
-            bool exists = type.GetMethods(flags).Any(m => m.Name == operation);
+            bool exists = all.Any(m => m.IsPublic && m.Name == operation);
             throw new ProbeException(exists
                 ? $"{type.Name}.{operation} does not take {args.Count} argument(s)."
                 : $"{type.Name} has no public operation '{operation}'.");
@@ -127,36 +121,36 @@ public static class SceneProbe
         string? why = null;
         foreach (var method in candidates)
         {
-            var parameters = method.GetParameters();
+            var parameters = method.Parameters;
             var words = JoinTail(args, parameters.Length);
             var values = new object?[words.Count];
             bool ok = true;
             for (int i = 0; i < words.Count && ok; i++)
             {
-                ok = TryConvert(words[i], parameters[i].ParameterType, out values[i]);
+                ok = TryConvert(words[i], parameters[i], out values[i]);
                 if (!ok)
-                    why = $"'{words[i]}' is not {Describe(parameters[i].ParameterType)} (parameter {parameters[i].Name})";
+                    why = $"'{words[i]}' is not {Describe(parameters[i])} (parameter {method.ParameterNames[i]})";
             }
             if (!ok)
                 continue;
             try
             {
-                returnsValue = method.ReturnType != typeof(void);
-                return method.Invoke(target, values);
+                returnsValue = method.ReturnsValue;
+                return method.Invoke!(target, values);
             }
-            catch (TargetInvocationException ex) when (ex.InnerException != null)
+            catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                throw new ProbeException($"{type.Name}.{operation} failed: {ex.InnerException.GetType().Name}: {ex.InnerException.Message}");
+                throw new ProbeException($"{type.Name}.{operation} failed: {ex.GetType().Name}: {ex.Message}");
             }
         }
         throw new ProbeException($"{type.Name}.{operation}: {why}.");
     }
 
     // A last text parameter takes the rest of the line, so "call InputField.Submit Budi Santoso" works.
-    private static bool Takes(MethodInfo m, int words)
+    private static bool Takes(SceneOperation m, int words)
     {
-        var p = m.GetParameters();
-        return p.Length == words || (p.Length > 0 && words > p.Length && p[^1].ParameterType == typeof(string));
+        var p = m.Parameters;
+        return p.Length == words || (p.Length > 0 && words > p.Length && p[^1] == typeof(string));
     }
 
     private static IReadOnlyList<string> JoinTail(IReadOnlyList<string> args, int count) =>

@@ -1,5 +1,4 @@
-using System.Collections;
-using System.Reflection;
+using Halaman.Book.Flow;
 using Halaman.Desktop.Devices;
 using Halaman.Desktop.Hosting;
 using Halaman.Engine.Scenes;
@@ -96,11 +95,11 @@ internal sealed class NfcWidget
             {
                 foreach (var c in o.Components)
                 {
-                    if (c.GetType().GetField("sceneCode", BindingFlags.Public | BindingFlags.Instance)?.GetValue(c) is not IEnumerable entries)
+                    if (c is not ScanNFCBook book)
                         continue;
-                    foreach (var entry in entries)
+                    foreach (var entry in book.sceneCode)
                     {
-                        if (entry?.GetType().GetField("code")?.GetValue(entry) is string code && code.Length > 0)
+                        if (entry?.code is { Length: > 0 } code)
                         {
                             try
                             {

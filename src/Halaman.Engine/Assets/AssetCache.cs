@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using Halaman.Engine.Audio;
 using Halaman.Engine.Files;
 using NVorbis;
@@ -154,7 +155,10 @@ public sealed class AssetCache
     /// <summary>How many files this cache has decoded (each file once while it stays cached).</summary>
     internal int Decodes => decodes;
 
-    private T Get<T>(ConcurrentDictionary<string, Lazy<T>> cache, string relative, string kind, string fix, Func<byte[], string, T> decode)
+    // Lazy<T> asks the trimmer for T's parameterless constructor, for the Lazy that makes a T
+    // itself; this one is always given a factory, so the request is only passed on to the
+    // callers, which keeps a native build free of trim warnings.
+    private T Get<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(ConcurrentDictionary<string, Lazy<T>> cache, string relative, string kind, string fix, Func<byte[], string, T> decode)
         where T : class
     {
         if (spellings.TryGetValue(relative, out var known) && cache.TryGetValue(known, out var ready))

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
-using System.Reflection;
+using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
 
 namespace Halaman.Engine.Routines;
@@ -12,8 +11,7 @@ namespace Halaman.Engine.Routines;
 /// </summary>
 public sealed class DelayedCalls
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
-    private static readonly ConcurrentDictionary<MethodInfo, Action<Component>> Calls = new();
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> Calls = new();
 
     private readonly Runtime runtime;
     private readonly List<Pending> pending = new();
@@ -33,17 +31,29 @@ public sealed class DelayedCalls
     /// <summary>Number of calls waiting to fire.</summary>
     public int Count => pending.Count(p => !p.Cancelled);
 
-    /// <summary>The parameterless operation of that name, or an exception naming the type and the name.</summary>
-    public static MethodInfo Resolve(Type type, string operation)
+    /// <summary>
+    /// The parameterless operation of that name (public or internal; a private one when the class is
+    /// declared partial, so the build can reach it), or an exception naming the type and the name.
+    /// </summary>
+    public static Action<Component> Resolve(Type type, string operation)
     {
-        var method = Methods.GetOrAdd((type, operation), static key =>
-            key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes));
-        return method ?? throw new ArgumentException($"{type.Name} has no parameterless operation named '{operation}'.", nameof(operation));
+        var call = Calls.GetOrAdd((type, operation), static key => Find(key.Item1, key.Item2));
+        return call ?? throw new ArgumentException($"{type.Name} has no parameterless operation named '{operation}'.", nameof(operation));
+    }
+
+    private static Action<Component>? Find(Type type, string operation)
+    {
+        foreach (var op in SceneTypeTable.Find(type)?.Operations ?? [])
+        {
+            if (op.Name == operation && op.Parameters.Length == 0 && op.Call != null)
+                return op.Call;
+        }
+        return null;
     }
 
     internal void Schedule(Component target, string operation, float seconds)
     {
-        var call = Calls.GetOrAdd(Resolve(target.GetType(), operation), Compile);
+        var call = Resolve(target.GetType(), operation);
         // Fired and cancelled calls are kept for the next ones, so scheduling in steady play allocates nothing.
         var p = spare.Count > 0 ? spare.Pop() : new Pending();
         p.Target = target;
@@ -52,14 +62,6 @@ public sealed class DelayedCalls
         p.Due = runtime.Time.SinceStart + seconds;
         p.Cancelled = false;
         pending.Add(p);
-    }
-
-    // A call compiled once per operation, so firing one neither reflects nor allocates.
-    private static Action<Component> Compile(MethodInfo method)
-    {
-        var target = Expression.Parameter(typeof(Component), "target");
-        var call = Expression.Call(Expression.Convert(target, method.DeclaringType!), method);
-        return Expression.Lambda<Action<Component>>(call, target).Compile();
     }
 
     internal void Cancel(Component target, string operation)

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text.Json;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI.Controls;
@@ -49,7 +48,7 @@ internal sealed class ClickBindingReader : ISceneFieldReader
             string target = targetEl.GetString()!;
             string operation = opEl.GetString()!;
             Component component;
-            MethodInfo? method;
+            SceneOperation? method;
             if (target.Contains(':'))
             {
                 component = load.References.ComponentAt(target, typeof(Component), $"{at}.target");
@@ -69,26 +68,34 @@ internal sealed class ClickBindingReader : ISceneFieldReader
         }
     }
 
-    private static MethodInfo? Operation(Type type, string name) =>
-        type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes) is { IsSpecialName: false, ContainsGenericParameters: false } m ? m : null;
+    // The public operation of that name without parameters, as the build described the type.
+    private static SceneOperation? Operation(Type type, string name)
+    {
+        foreach (var op in Operations(type))
+        {
+            if (op.IsPublic && op.Name == name && op.Parameters.Length == 0 && op.Call != null)
+                return op;
+        }
+        return null;
+    }
+
+    private static SceneOperation[] Operations(Type type) => SceneTypeTable.Find(type)?.Operations ?? [];
 
     private static string NoOperation(Type type, string name)
     {
-        var ops = type.GetMethods(BindingFlags.Instance | BindingFlags.Public)
-            .Where(m => m.GetParameters().Length == 0 && !m.IsSpecialName && !m.ContainsGenericParameters &&
-                        m.DeclaringType != typeof(object) && m.DeclaringType != typeof(Component))
+        var ops = Operations(type)
+            .Where(m => m.IsPublic && m.Parameters.Length == 0 && !m.IsInherited)
             .Select(m => m.Name).Distinct().Order(StringComparer.OrdinalIgnoreCase).ToList();
-        if (type.GetMethods(BindingFlags.Instance | BindingFlags.Public).Any(m => m.Name == name))
+        if (Operations(type).Any(m => m.IsPublic && m.Name == name))
             return $"{type.Name}.{name} takes parameters; a button calls only operations without parameters. Call one that takes none";
         var near = NameHints.Closest(name, ops);
         return $"{type.Name} has no public operation \"{name}\" without parameters" +
                (near != null ? $". Did you mean \"{near}\"?" : ops.Count > 0 ? $". Its operations are: {string.Join(", ", ops)}" : "");
     }
 
-    private static Action MakeHandler(Component component, MethodInfo method)
+    private static Action MakeHandler(Component component, SceneOperation method)
     {
-        if (method.ReturnType == typeof(void))
-            return (Action)Delegate.CreateDelegate(typeof(Action), component, method);
-        return () => method.Invoke(component, null);
+        var call = method.Call!;
+        return () => call(component);
     }
 }

@@ -6,7 +6,8 @@ namespace Halaman.Engine.SceneFiles;
 /// <summary>
 /// The component classes a scene file can name in "type": every public, non-abstract class
 /// deriving from <see cref="Component"/> with a parameterless constructor, in the engine and in
-/// the assemblies the host registers (the engine knows no client by name).
+/// the assemblies the host registers (the engine knows no client by name). The classes are the
+/// ones the build found (<see cref="SceneTypeTable"/>), so nothing here scans an assembly.
 /// A class is named by its class name, or by its full name when two share a class name.
 /// </summary>
 public sealed class ComponentTypes
@@ -27,26 +28,18 @@ public sealed class ComponentTypes
     /// <summary>The set shared by loaders made without one; register extra assemblies on it at start-up.</summary>
     public static ComponentTypes Default => SharedDefault.Value;
 
-    /// <summary>Adds every component class of an assembly.</summary>
+    /// <summary>Adds every component class of an assembly (as the build described it: see <see cref="SceneTypeTable"/>).</summary>
     public void Register(Assembly assembly)
     {
+        var described = SceneTypeTable.Of(assembly);
         lock (gate)
         {
             if (!assemblies.Add(assembly))
                 return;
-            Type?[] types;
-            try
+            foreach (var info in described)
             {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException ex)
-            {
-                types = ex.Types;
-            }
-            foreach (var t in types)
-            {
-                if (t != null && IsUsable(t))
-                    AddLocked(t);
+                if (IsUsable(info.Type))
+                    AddLocked(info.Type);
             }
         }
     }
@@ -112,7 +105,7 @@ public sealed class ComponentTypes
 
     private static bool IsUsable(Type t) =>
         t.IsClass && !t.IsAbstract && !t.IsGenericTypeDefinition && (t.IsPublic || t.IsNestedPublic) &&
-        typeof(Component).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null;
+        typeof(Component).IsAssignableFrom(t) && SceneTypeTable.Find(t)?.Create != null;
 }
 
 /// <summary>Suggestions for misspelt names.</summary>

@@ -39,7 +39,7 @@ public sealed class JsonSchemaBuilder
 
     /// <summary>The keys a scene file can set on a type, sorted by name.</summary>
     public static IEnumerable<SchemaMember> SceneMembers(Type type) =>
-        MemberSlots.Of(type).Values
+        (SceneTypeTable.Find(type)?.Settable.Values ?? [])
             .Where(s => !s.IsRuntimeState)
             .OrderBy(s => s.Name, StringComparer.Ordinal)
             .Select(s => new SchemaMember(s.Name, s.Type, s.Range));
@@ -94,7 +94,7 @@ public sealed class JsonSchemaBuilder
             }
             properties[m.Name] = schema;
             if (m.Required)
-                required.Add(m.Name);
+                required.Add((JsonNode?)JsonValue.Create(m.Name));
         }
         if (extraProperties != null)
         {
@@ -148,7 +148,7 @@ public sealed class JsonSchemaBuilder
             return Shared("picturePath", () => PathOrNull("the path of a picture (PNG or JPEG), such as \"images/bg.png\""));
         if (t.IsArray && t.GetArrayRank() == 1)
             return Items(t.GetElementType()!);
-        if (t.IsGenericType && t.GetGenericArguments() is [var element] && typeof(IEnumerable<>).MakeGenericType(element).IsAssignableFrom(t))
+        if (SceneValues.ListElementType(t) is { } element)
             return Items(element);
         if (t.IsGenericType && t.GetGenericArguments() is [var key, var value] && key == typeof(string))
             return new JsonObject { ["type"] = "object", ["additionalProperties"] = Value(value), ["maxProperties"] = SceneLimits.MaxItems };
@@ -179,9 +179,9 @@ public sealed class JsonSchemaBuilder
             // Names first, so an editor offers them; the numbers are taken as well.
             var values = new JsonArray();
             foreach (var n in Enum.GetNames(t))
-                values.Add(n);
+                values.Add((JsonNode?)JsonValue.Create(n));
             foreach (var n in Enum.GetNames(t))
-                values.Add(Convert.ToInt64(Enum.Parse(t, n), System.Globalization.CultureInfo.InvariantCulture));
+                values.Add((JsonNode?)JsonValue.Create(Convert.ToInt64(Enum.Parse(t, n), System.Globalization.CultureInfo.InvariantCulture)));
             return new JsonObject { ["enum"] = values };
         });
     }

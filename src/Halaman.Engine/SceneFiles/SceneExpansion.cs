@@ -495,7 +495,8 @@ internal sealed partial class SceneExpansion
         templateStack.Add((scope.File, name));
         var made = ExpandObject((JsonObject)def["object"]!, $"{template.Path}.object", itemOut, bodyScope);
         templateStack.RemoveAt(templateStack.Count - 1);
-        output.Add(made);
+        // As a node: the generic Add would take the serialiser's reflection path, which a native build cannot keep.
+        output.Add((JsonNode)made);
         ApplyOverrides(item, at, [(made, itemOut)], fromTop: false, scope);
     }
 

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text.Json;
 using Halaman.Engine.Scenes;
 
@@ -33,6 +32,8 @@ public interface ISceneFieldReader
 /// <summary>Sets the fields of a component, or of a record inside one, from the keys of its JSON object.</summary>
 internal static class SceneFields
 {
+    private static readonly Dictionary<string, SceneMember> NoMembers = new();
+
     /// <summary>
     /// Sets every key of <paramref name="json"/> on <paramref name="target"/>. <paramref name="skipKey"/>
     /// is a key handled elsewhere ("type"); <paramref name="special"/> the readers of the target's type.
@@ -40,7 +41,7 @@ internal static class SceneFields
     public static void SetAll(SceneLoadContext load, object target, JsonElement json, string at, string? skipKey, IReadOnlyList<ISceneFieldReader>? special)
     {
         var type = target.GetType();
-        var slots = MemberSlots.Of(type);
+        var slots = SceneTypeTable.Find(type)?.Settable ?? NoMembers;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var prop in json.EnumerateObject())
         {
@@ -99,7 +100,7 @@ internal static class SceneFields
         return null;
     }
 
-    private static string UnknownMember(Type type, string name, IReadOnlyDictionary<string, MemberSlot> slots)
+    private static string UnknownMember(Type type, string name, IReadOnlyDictionary<string, SceneMember> slots)
     {
         // Runtime state is neither listed nor suggested: a file cannot set it anyway.
         var names = slots.Values.Where(s => s.Name != nameof(Component.Enabled) && !s.IsRuntimeState)
@@ -112,16 +113,15 @@ internal static class SceneFields
             : $"{type.Name} has no field \"{name}\". Its fields are: {string.Join(", ", names)}";
     }
 
-    private static void Set(SceneLoadContext load, MemberSlot slot, object target, object? value, string at)
+    private static void Set(SceneLoadContext load, SceneMember slot, object target, object? value, string at)
     {
         try
         {
-            slot.Set(target, value);
+            slot.Set!(target, value);
         }
         catch (Exception ex) when (ex is not SceneLoadException)
         {
-            var inner = ex is TargetInvocationException { InnerException: { } ie } ? ie : ex;
-            throw load.Fail(at, $"setting \"{slot.Name}\" failed ({inner.Message}). Give a value {target.GetType().Name} accepts");
+            throw load.Fail(at, $"setting \"{slot.Name}\" failed ({ex.Message}). Give a value {target.GetType().Name} accepts");
         }
     }
 }

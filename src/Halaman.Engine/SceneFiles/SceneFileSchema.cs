@@ -45,15 +45,15 @@ public static class SceneFileSchema
         {
             if (!loader.Types.TryFind(name, out var type, out _))
                 continue;
-            typeNames.Add(name);
+            typeNames.Add((JsonNode?)JsonValue.Create(name));
             var own = new JsonObject { ["type"] = new JsonObject { ["const"] = name } };
             foreach (var reader in loader.FieldReaders)
             {
-                if (reader.ComponentType.IsAssignableFrom(type) && !MemberSlots.Of(type).ContainsKey(reader.Key))
+                if (reader.ComponentType.IsAssignableFrom(type) && !(SceneTypeTable.Find(type)?.Settable.ContainsKey(reader.Key) ?? false))
                     own[reader.Key] = reader.ValueSchema(b) ?? new JsonObject();
             }
             d["component." + name] = b.RecordBody(JsonSchemaBuilder.SceneMembers(type), own);
-            cases.Add(new JsonObject
+            cases.Add((JsonNode)new JsonObject
             {
                 ["if"] = new JsonObject { ["properties"] = new JsonObject { ["type"] = new JsonObject { ["const"] = name } } },
                 ["then"] = JsonSchemaBuilder.Ref("component." + name),

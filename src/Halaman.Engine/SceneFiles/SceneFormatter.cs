@@ -22,6 +22,7 @@ public sealed class SceneFormatter
     /// <summary>The longest line the compact form joins a value onto.</summary>
     public const int Width = 120;
 
+    private static readonly Dictionary<string, SceneMember> NoMembers = new();
     private readonly ComponentTypes types;
 
     // The text being parsed, where a comment's kind is read from.
@@ -74,7 +75,7 @@ public sealed class SceneFormatter
 
         public JsonTokenType Kind { get; }
 
-        public string? Text => Kind == JsonTokenType.String ? JsonSerializer.Deserialize<string>(Raw) : null;
+        public string? Text => Kind == JsonTokenType.String ? Unquote(Raw) : null;
 
         public double? Number => Kind == JsonTokenType.Number ? double.Parse(Raw, NumberStyles.Float, CultureInfo.InvariantCulture) : null;
     }
@@ -90,7 +91,7 @@ public sealed class SceneFormatter
         if (root is Obj doc)
         {
             if (schemaReference != null && doc["$schema"] == null)
-                doc.Members.Insert(0, ("$schema", "\"$schema\"", new Val(JsonSerializer.Serialize(schemaReference), JsonTokenType.String)));
+                doc.Members.Insert(0, ("$schema", "\"$schema\"", new Val(Quote(schemaReference), JsonTokenType.String)));
             if (doc["objects"] is Arr objects)
                 ObjectList(objects);
             if (doc["templates"] is Obj templates)
@@ -106,6 +107,22 @@ public sealed class SceneFormatter
         Write(sb, root, 0, 0);
         sb.Append('\n');
         return sb.ToString();
+    }
+
+    // A JSON string's text, and text as a JSON string, through the reader and the writer (the
+    // serialiser's reflection is what a native build cannot keep).
+    private static string? Unquote(string raw)
+    {
+        using var doc = JsonDocument.Parse(raw);
+        return doc.RootElement.GetString();
+    }
+
+    private static string Quote(string text)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+            writer.WriteStringValue(text);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     private Node Parse(string json, string label)
@@ -294,7 +311,7 @@ public sealed class SceneFormatter
     /// <summary>Leaves out the keys of <paramref name="json"/> whose values equal those of <paramref name="defaults"/>.</summary>
     private void Record(Obj json, object defaults, string? skip)
     {
-        var slots = MemberSlots.Of(defaults.GetType());
+        var slots = SceneTypeTable.Find(defaults.GetType())?.Settable ?? NoMembers;
         foreach (var (key, _, value) in json.Members.ToList())
         {
             if (key == skip || value.HasComments || !slots.TryGetValue(key, out var slot) || slot.IsRuntimeState)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI;
@@ -132,11 +131,10 @@ internal sealed class SceneTreeReader
         Component component;
         try
         {
-            component = (Component)Activator.CreateInstance(type)!;
+            component = (Component)SceneTypeTable.Find(type)!.Create!();
         }
-        catch (TargetInvocationException ex)
+        catch (Exception inner) when (inner is not OutOfMemoryException)
         {
-            var inner = ex.InnerException ?? ex;
             throw load.Fail($"{path}.type", $"making a {type.Name} failed ({inner.GetType().Name}: {inner.Message}). This is a fault in the component, not in the file; report it");
         }
         obj.AddComponent(component);

@@ -72,22 +72,22 @@ public sealed class SceneValues
             return v.ValueKind == JsonValueKind.String ? load.Asset(v.GetString()!, SceneAssetKind.Sound, at, static (a, p) => a.Clip(p)) : throw Mismatch(v, t, at, name);
         if (t == typeof(ImageAsset))
             return v.ValueKind == JsonValueKind.String ? load.Asset(v.GetString()!, SceneAssetKind.Picture, at, static (a, p) => a.Image(p)) : throw Mismatch(v, t, at, name);
-        if (t.IsArray && t.GetArrayRank() == 1)
+        if (t.IsArray && t.GetArrayRank() == 1 && SceneTypeTable.Find(t)?.NewArray is { } newArray)
         {
             var items = ReadItems(v, t.GetElementType()!, at, name);
-            var array = Array.CreateInstance(t.GetElementType()!, items.Count);
+            var array = newArray(items.Count);
             for (int i = 0; i < items.Count; i++)
                 array.SetValue(items[i], i);
             return array;
         }
-        if (ListElementType(t) is { } element)
+        if (ListElementType(t) is { } element && SceneTypeTable.Find(t)?.NewList is { } newList)
         {
-            var list = (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!;
+            var list = newList();
             foreach (var item in ReadItems(v, element, at, name))
                 list.Add(item);
             return list;
         }
-        if (DictionaryValueType(t) is { } valueType)
+        if (DictionaryValueType(t) is { } valueType && SceneTypeTable.Find(t)?.NewMap is { } newMap)
         {
             if (v.ValueKind != JsonValueKind.Object)
                 throw Mismatch(v, t, at, name);
@@ -97,7 +97,7 @@ public sealed class SceneValues
                 if (++keys > SceneLimits.MaxItems)
                     throw load.Fail(at, $"\"{name}\" has more than {SceneLimits.MaxItems} keys; a scene file's map holds at most {SceneLimits.MaxItems}");
             }
-            var dict = (System.Collections.IDictionary)Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(typeof(string), valueType))!;
+            var dict = newMap();
             foreach (var p in v.EnumerateObject())
             {
                 if (dict.Contains(p.Name))
@@ -112,7 +112,7 @@ public sealed class SceneValues
                 throw Mismatch(v, t, at, name);
             // A record the code already made keeps the defaults of the keys not given (a
             // struct arrives here as a boxed copy, set and then written back whole).
-            object record = existing ?? Activator.CreateInstance(t)!;
+            object record = existing ?? SceneTypeTable.Find(t)!.Create!();
             SceneFields.SetAll(load, record, v, at, skipKey: null, special: null);
             return record;
         }
@@ -157,7 +157,8 @@ public sealed class SceneValues
         t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) ||
         t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte);
 
-    private static Type? ListElementType(Type t)
+    /// <summary>The element type of the list types a field may be declared as (List, IList, IReadOnlyList, ...), or null.</summary>
+    internal static Type? ListElementType(Type t)
     {
         if (!t.IsGenericType)
             return null;
@@ -179,11 +180,11 @@ public sealed class SceneValues
             : null;
     }
 
-    /// <summary>A type whose value a file gives as an object of its fields.</summary>
+    /// <summary>A type whose value a file gives as an object of its fields (the build describes it, and can make one).</summary>
     internal static bool IsRecord(Type t) =>
         !t.IsAbstract && !t.IsInterface && !typeof(Delegate).IsAssignableFrom(t) && t != typeof(object) &&
         !t.IsPrimitive && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true &&
-        (t.IsValueType || t.GetConstructor(Type.EmptyTypes) != null);
+        SceneTypeTable.Find(t) is { } info && (t.IsValueType || info.Create != null);
 
     /// <summary>What a field of a type takes, in words for the file's author.</summary>
     public static string Describe(Type t)

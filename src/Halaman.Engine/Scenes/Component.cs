@@ -1,11 +1,10 @@
 using System.Collections;
-using System.Collections.Concurrent;
-using System.Reflection;
 using Halaman.Engine.Animation;
 using Halaman.Engine.Diagnostics;
 using Halaman.Engine.Input;
 using Halaman.Engine.Platform;
 using Halaman.Engine.Routines;
+using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Sensors;
 using Halaman.Engine.Storage;
 
@@ -19,7 +18,6 @@ namespace Halaman.Engine.Scenes;
 /// </summary>
 public abstract class Component
 {
-    private static readonly ConcurrentDictionary<Type, (bool Frame, bool Tap)> Overrides = new();
     private bool enabled = true;
 
     internal bool created;
@@ -40,7 +38,10 @@ public abstract class Component
 
     protected Component()
     {
-        (wantsFrame, wantsTap) = Overrides.GetOrAdd(GetType(), Inspect);
+        // The build wrote down, per class, which steps it overrides.
+        var info = SceneTypeTable.Find(GetType()) ?? throw new InvalidOperationException(
+            $"{GetType().FullName} is not described by the build: its assembly must reference the scene-type generator, and the class must not be private.");
+        (wantsFrame, wantsTap) = (info.WantsFrame, info.WantsTap);
         advancing = this as IAdvancing;
     }
 
@@ -101,14 +102,6 @@ public abstract class Component
 
     /// <summary>Whether the object stops taps from reaching what lies under it (images do, by default).</summary>
     public virtual bool BlocksTaps => IsTappable;
-
-    private static (bool, bool) Inspect(Type type)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-        bool frame = type.GetMethod(nameof(OnFrame), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
-        bool tap = type.GetMethod(nameof(OnTap), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
-        return (frame, tap);
-    }
 
     internal void Attach(SceneObject owner) => SceneObject = owner;
 

@@ -7,7 +7,7 @@ namespace Halaman.Book.Tests.Reading;
 
 public class EntryLifecycleTests
 {
-    private sealed class Probe : Component
+    internal sealed class Probe : Component
     {
         public int Activations;
         public int Deactivations;

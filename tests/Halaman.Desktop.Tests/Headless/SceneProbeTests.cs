@@ -16,7 +16,7 @@ public class SceneProbeTests
         Assert.Equal("Budi Santoso", field.Text);
     }
 
-    private sealed class Gauge : Halaman.Engine.Scenes.Component
+    internal sealed class Gauge : Halaman.Engine.Scenes.Component
     {
         public int[] Levels = [];
 

@@ -22,10 +22,24 @@ public sealed class ProgramRunTests : IDisposable
         }
     }
 
+    // The program built beside the tests, or the one HALAMAN_PROGRAM names (the native build, say).
+    private static ProcessStartInfo Program()
+    {
+        string? program = Environment.GetEnvironmentVariable("HALAMAN_PROGRAM");
+        var psi = new ProcessStartInfo(string.IsNullOrEmpty(program) ? "dotnet" : program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (string.IsNullOrEmpty(program))
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "halaman.dll"));
+        return psi;
+    }
+
     private (int Code, string Out, string Err) Halaman(string? alsaConfig, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "halaman.dll"));
+        var psi = Program();
         foreach (var a in args)
             psi.ArgumentList.Add(a);
         if (alsaConfig != null)
@@ -109,8 +123,7 @@ public sealed class ProgramRunTests : IDisposable
     [Fact]
     public void Without_a_display_the_window_run_says_so_instead_of_crashing()
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "halaman.dll"));
+        var psi = Program();
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(Path.Combine(dir, "data"));
         psi.Environment.Remove("DISPLAY");

@@ -15,7 +15,7 @@ namespace Halaman.Engine.Tests.Animation;
 public class TweenListTests
 {
     /// <summary>Approaches one target, then a second, then writes the frame it ended on; by a tween or by a routine stepping every frame.</summary>
-    private sealed class TwoLegs : Component, ITweenOwner
+    internal sealed class TwoLegs : Component, ITweenOwner
     {
         public bool ByTween;
         public TweenProperty Property;
@@ -168,7 +168,7 @@ public class TweenListTests
     }
 
     /// <summary>Records when it is told of an arrival; a held or interrupted tween for the hold and interrupt cases.</summary>
-    private sealed class Recorder : Component, ITweenOwner
+    internal sealed class Recorder : Component, ITweenOwner
     {
         public List<string> Told = new();
         public Tween Tween = null!;

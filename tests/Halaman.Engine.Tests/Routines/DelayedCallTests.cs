@@ -3,7 +3,7 @@ using Halaman.Engine.Tests.Scenes;
 
 namespace Halaman.Engine.Tests.Routines;
 
-public class DelayedCallTests
+public partial class DelayedCallTests
 {
     [Fact]
     public void Each_call_fires_once_on_the_first_frame_at_least_its_delay_later_and_several_may_be_pending()
@@ -59,7 +59,7 @@ public class DelayedCallTests
         Assert.Equal(0, h.Runtime.DelayedCalls.Count);
     }
 
-    private sealed class Counter : Halaman.Engine.Scenes.Component
+    internal sealed partial class Counter : Halaman.Engine.Scenes.Component
     {
         public int Ticks;
         public int Nexts;

@@ -252,7 +252,7 @@ public class RoutineTests
             yield return null;
     }
 
-    private sealed class Restarter : Component
+    internal sealed class Restarter : Component
     {
         public Routine? Handle;
 

@@ -182,7 +182,7 @@ public class LifecycleTests
         Assert.Equal(new[] { "late.create", "late.activate", "late.first@1", "late.frame@1" }, journal);
     }
 
-    private sealed class Still : Component
+    internal sealed class Still : Component
     {
     }
 

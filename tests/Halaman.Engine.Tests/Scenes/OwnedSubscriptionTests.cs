@@ -8,7 +8,7 @@ namespace Halaman.Engine.Tests.Scenes;
 /// <summary>An unloaded scene leaves no handler behind: on the runtime's scanner, or on its own controls.</summary>
 public class OwnedSubscriptionTests
 {
-    private sealed class Listener : Component
+    internal sealed class Listener : Component
     {
         public QrScannerController? Scanner;
         public Button? Button;

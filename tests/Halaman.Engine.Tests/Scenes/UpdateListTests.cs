@@ -107,7 +107,7 @@ public class UpdateListTests
         Assert.Contains("after.frame@3", journal);
     }
 
-    private sealed class Advancer : Component, IAdvancing
+    internal sealed class Advancer : Component, IAdvancing
     {
         public int FailOnFrame = -1;
         public int Advances;

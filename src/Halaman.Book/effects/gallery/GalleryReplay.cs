@@ -6,7 +6,7 @@ namespace Halaman.Book.Effects.Gallery;
 /// Replays whatever runs when <see cref="target"/> is shown (a sequencer, for one) by hiding
 /// and showing it: on a button's click, and every <see cref="repeatSeconds"/> when above 0.
 /// </summary>
-public sealed class GalleryReplay : Component
+public sealed partial class GalleryReplay : Component
 {
     public SceneObject? target;
     public float repeatSeconds;
