@@ -56,12 +56,10 @@ public sealed class BookCalibration : Component
 
     // The cover writes every reading to the log. Readings of a book lying still repeat,
     // so their texts are kept (up to a bound) instead of being built again each frame.
-    private readonly Dictionary<int, string> readingTexts = new();
 
     // The spread of each page's readings, kept beside its range when the run is stored.
     private NoiseMeter noise;
     private readonly Dictionary<int, float> pageNoise = new();
-    private const int MaxReadingTexts = 4096;
 
     public static string PageProgressText(int page) =>
         "Melakukan kalibrasi halaman " + page.ToString(CultureInfo.InvariantCulture) + "...";
@@ -123,7 +121,7 @@ public sealed class BookCalibration : Component
                 delay -= Time.DeltaTime;
                 float v = AbsoluteZ();
                 Take(v);
-                Log.Write(ReadingText(v));
+                WriteReading(v);
                 yield return null;
             }
             calibrationBase = currentMaxValue;
@@ -189,18 +187,17 @@ public sealed class BookCalibration : Component
         noise.Add(v);
     }
 
-    private string ReadingText(float v)
+    // A reading as logged, two decimals, written into the log's own buffer: the wizard logs every
+    // frame's reading while it measures the cover, and that costs no memory.
+    private void WriteReading(float v)
     {
         if (!(MathF.Abs(v) < 1e6f))
-            return Number(v);
-        // The text comes from the rounded key, so a key always gives the same text.
+        {
+            Log.Write(Number(v));
+            return;
+        }
         int hundredths = (int)MathF.Round(v * 100f, MidpointRounding.AwayFromZero);
-        if (readingTexts.TryGetValue(hundredths, out var text))
-            return text;
-        text = (hundredths / 100m).ToString("0.00", CultureInfo.InvariantCulture);
-        if (readingTexts.Count < MaxReadingTexts)
-            readingTexts[hundredths] = text;
-        return text;
+        Log.Write("", hundredths / 100m, "0.00");
     }
 
     private static void SetText(Label? label, string text)

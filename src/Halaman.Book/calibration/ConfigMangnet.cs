@@ -48,6 +48,8 @@ public sealed class ConfigMangnet : Component, IBookIdentity
 
     // The relative reading last written to the label; the text is built only when it changes.
     private long shown;
+    // The reading changes every frame or two: each value's text is made once.
+    private readonly NumberTexts debugTexts = new(DebugPrefix);
     private bool hasShown;
 
     string IBookIdentity.BookId => bookId;
@@ -73,7 +75,7 @@ public sealed class ConfigMangnet : Component, IBookIdentity
         shown = relative;
         hasShown = true;
         if (debugText != null)
-            debugText.Text = DebugPrefix + relative.ToString(CultureInfo.InvariantCulture);
+            debugText.Text = debugTexts.For(relative);
     }
 
     /// <summary>Takes the current reading as the base, for this visit of the screen only.</summary>

@@ -115,6 +115,7 @@ public static class WindowApp
         var player = script == null ? null : new ScriptPlayer(session, script, (f, text) =>
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"#{f} {nextTime:0.000} {text}")));
 
+        var allocations = session.Options.Debug ? new AllocationWatch(Console.Out) : null;
         float? helpSize = null;
         bool fixedStep = frames != null;
         long frame = 0;
@@ -175,6 +176,7 @@ public static class WindowApp
                 log.Write(string.Create(CultureInfo.InvariantCulture, $"First frame shown {sinceStart.TotalMilliseconds:0} ms after start."));
             }
             overlay.AddFrameTime(clock.Elapsed.TotalSeconds - frameStart, work);
+            allocations?.After(frame);
             if (frames != null && frame >= frames)
                 break;
         }

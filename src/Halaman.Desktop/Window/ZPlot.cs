@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Halaman.Desktop.Devices;
 using Halaman.Engine.Sensors;
+using Halaman.Engine.UI;
 using Raylib_cs;
 
 namespace Halaman.Desktop.Window;
@@ -15,6 +16,7 @@ internal sealed class ZPlot
     public const string WeakTag = "weak: calibrate again";
     private readonly (double Time, float Z)[] ring = new (double, float)[1024];
     private int count;
+    private readonly NumberTexts latestTexts = new(format: "0.0");
     private int head;
 
     public void Add(double time, float z)
@@ -34,7 +36,7 @@ internal sealed class ZPlot
         ui.Text("Magnetometer z (µT), last 10 s", box.X + 10, box.Y + 7, 16, Palette.TextDim);
         if (Latest is { } latest)
         {
-            string value = latest.ToString("0.0", CultureInfo.InvariantCulture);
+            string value = latestTexts.For(latest);
             ui.BoldText(value, box.Right - 10 - ui.Measure(value, 18), box.Y + 6, 18, Palette.Plot);
         }
 

@@ -127,6 +127,24 @@ public sealed class DebugLog
         Dispatch(level, buffer.AsSpan(0, text.Length + w));
     }
 
+    /// <summary>Writes <paramref name="text"/> followed by <paramref name="number"/> in invariant digits, as <paramref name="format"/> gives them.</summary>
+    public void Write(string text, decimal number, string format)
+    {
+        if (writing > 0)
+        {
+            Write(LogLevel.Info, string.Concat(text, number.ToString(format, CultureInfo.InvariantCulture)));
+            return;
+        }
+        Ensure(text.Length + 40);
+        text.AsSpan().CopyTo(buffer);
+        if (!number.TryFormat(buffer.AsSpan(text.Length), out int w, format, CultureInfo.InvariantCulture))
+        {
+            Write(LogLevel.Info, string.Concat(text, number.ToString(format, CultureInfo.InvariantCulture)));
+            return;
+        }
+        Dispatch(LogLevel.Info, buffer.AsSpan(0, text.Length + w));
+    }
+
     /// <summary>Writes <paramref name="text"/> followed by <paramref name="value"/>.</summary>
     public void Write(string text, string value) => Write(LogLevel.Info, text, value);
 

@@ -1,0 +1,29 @@
+using BenchmarkDotNet.Attributes;
+
+namespace Halaman.Bench;
+
+/// <summary>
+/// One frame of each shipped scene as the app runs it (<see cref="AppLikeScene"/>: SQLite store,
+/// the noisy virtual book, 60 frames a second, the frame's sound): the reading scene, the threshold
+/// editor, the wizard while measuring, the title while scanning, the gallery and the splash. The
+/// goal: nothing allocated in any row. The allocation test holds the rows known to reach it.
+/// </summary>
+[MemoryDiagnoser]
+public class AppLikeSceneBenchmark
+{
+    private AppLikeScene scene = null!;
+
+    public static IEnumerable<string> States() => AppLikeScene.Shipped.Select(s => s.Name);
+
+    [ParamsSource(nameof(States))]
+    public string State { get; set; } = "";
+
+    [GlobalSetup]
+    public void Setup() => scene = new AppLikeScene(Array.Find(AppLikeScene.Shipped, s => s.Name == State)!);
+
+    [GlobalCleanup]
+    public void Cleanup() => scene.Dispose();
+
+    [Benchmark]
+    public int Frame() => scene.Frame();
+}
