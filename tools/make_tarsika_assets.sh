@@ -301,7 +301,7 @@ case $mode in
 esac
 case $mode in
   --images-only) record_checksums "$IMG" ;;
-  --audio-only) record_checksums "$AUD" ;;
+  --audio-only | --narration-only) record_checksums "$AUD" ;;
   *) record_checksums "$IMG" "$AUD" ;;
 esac
 ls -l "$IMG" "$AUD"
