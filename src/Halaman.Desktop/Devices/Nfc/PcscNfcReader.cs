@@ -192,7 +192,6 @@ public sealed class PcscNfcReader : ILiveDevice
         try
         {
             var read = ctx.WithTag(reader, Type2Tag.ReadTag);
-            Taps++;
             taps.Enqueue(read);
             string what = read.Problem switch
             {
@@ -202,6 +201,8 @@ public sealed class PcscNfcReader : ILiveDevice
             };
             Note(read.Problem == NdefProblem.Broken ? LogLevel.Warning : LogLevel.Info, $"nfc: tag {read.UidText} ({what}).");
             SetStatus($"nfc: {reader}: tag {read.UidText}");
+            // Counted last: whoever waits on the count finds the tap's line and status already there.
+            Taps++;
         }
         catch (NfcException ex) when (ex.Code == Pcsc.SharingViolation)
         {
