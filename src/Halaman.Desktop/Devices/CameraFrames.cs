@@ -44,17 +44,17 @@ public sealed class CameraFrames : IDisposable
     public CameraFrame this[int index] => frames[index];
 
     /// <summary>Opens <c>FOLDER[,FPS]</c> as <c>--camera frames:</c> gives it: a trailing number after the last comma is the rate.</summary>
-    public static CameraFrames Open(string spec)
+    public static CameraFrames Open(string source)
     {
-        string folder = spec;
+        string folder = source;
         double fps = DefaultFps;
-        int comma = spec.LastIndexOf(',');
+        int comma = source.LastIndexOf(',');
         if (comma >= 0)
         {
-            string rate = spec[(comma + 1)..];
+            string rate = source[(comma + 1)..];
             if (!double.TryParse(rate, NumberStyles.Float, CultureInfo.InvariantCulture, out fps) || !double.IsFinite(fps) || fps <= 0 || fps > MaxFps)
                 throw new CameraSourceException($"frames:FOLDER,FPS takes a rate above 0 and up to {MaxFps} frames a second, not \"{UserText.Escape(rate)}\".");
-            folder = spec[..comma];
+            folder = source[..comma];
         }
         return Load(folder, fps);
     }

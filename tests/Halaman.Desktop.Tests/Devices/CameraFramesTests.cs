@@ -49,7 +49,7 @@ public class CameraFramesTests
     [InlineData("empty,fast", "takes a rate above 0 and up to 120 frames a second, not \"fast\"")]
     [InlineData("empty,0", "not \"0\"")]
     [InlineData("empty,500", "not \"500\"")]
-    public void A_folder_that_cannot_be_played_stops_the_run_with_one_line(string spec, string expected)
+    public void A_folder_that_cannot_be_played_stops_the_run_with_one_line(string folderAndRate, string expected)
     {
         using var dir = new TempFolder();
         dir.File("assets/scenes/index.json", """{ "scenes": ["Probe"] }""");
@@ -59,7 +59,7 @@ public class CameraFramesTests
         dir.File("torn/frame.png", "a note, not a picture");
 
         var (code, _, error) = Run("run", "--headless", "--assets", dir.Combine("assets"), "--data-dir", dir.Combine("data"),
-            "--frames", "1", "--camera", "frames:" + dir.Combine(spec));
+            "--frames", "1", "--camera", "frames:" + dir.Combine(folderAndRate));
 
         Assert.Equal(CommandLine.UsageError, code);
         Assert.StartsWith("halaman: --camera: ", error);
