@@ -51,30 +51,19 @@ public sealed class BookPlayer
     }
 
     /// <summary>Streams the play over one WebSocket in real time; <paramref name="spreadStarted"/> hears each spread as it begins.</summary>
-    public async Task Stream(WebSocket socket, CancellationToken token, Action<int, double>? spreadStarted = null)
-    {
-        var clock = Stopwatch.StartNew();
-        long total = (long)(Seconds * RateHz);
-        int shown = -1;
-        for (long i = 0; i < total && !token.IsCancellationRequested; i++)
-        {
-            var (ns, field) = Sample(i);
-            double due = ns * 1e-9;
-            double wait = due - clock.Elapsed.TotalSeconds;
-            if (wait > 0)
-                await Task.Delay(TimeSpan.FromSeconds(wait), token).ConfigureAwait(false);
-            int spread = SpreadAt(due);
-            if (spread != shown)
-            {
-                shown = spread;
-                spreadStarted?.Invoke(spread, due);
-            }
-            await FakePhoneServer.Send(socket, FakePhoneServer.Message(ns, field.X, field.Y, field.Z), token).ConfigureAwait(false);
-        }
-    }
+    public Task Stream(WebSocket socket, CancellationToken token, Action<int, double>? spreadStarted = null) =>
+        Play((ns, due, field) => FakePhoneServer.Send(socket, FakePhoneServer.Message(ns, field.X, field.Y, field.Z), token), token, spreadStarted);
 
     /// <summary>Queues the whole play on the HTTP kind's buffers, to be polled as it goes.</summary>
-    public async Task Feed(FakePhoneServer server, CancellationToken token, Action<int, double>? spreadStarted = null)
+    public Task Feed(FakePhoneServer server, CancellationToken token, Action<int, double>? spreadStarted = null) =>
+        Play((_, due, field) =>
+        {
+            server.Queue(due, field.X, field.Y, field.Z);
+            return Task.CompletedTask;
+        }, token, spreadStarted);
+
+    // Each sample goes out when its own timestamp comes due on the wall clock, as a phone sends it.
+    private async Task Play(Func<long, double, System.Numerics.Vector3, Task> emit, CancellationToken token, Action<int, double>? spreadStarted)
     {
         var clock = Stopwatch.StartNew();
         long total = (long)(Seconds * RateHz);
@@ -92,7 +81,7 @@ public sealed class BookPlayer
                 shown = spread;
                 spreadStarted?.Invoke(spread, due);
             }
-            server.Queue(due, field.X, field.Y, field.Z);
+            await emit(ns, due, field).ConfigureAwait(false);
         }
     }
 }
