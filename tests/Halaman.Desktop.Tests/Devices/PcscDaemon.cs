@@ -7,7 +7,8 @@ namespace Halaman.Desktop.Tests.Devices;
 /// virtual reader (vpcd) on a port of its own, where the tests lay their emulated tags. A
 /// machine has one pcscd at most, so it runs only when no other does; tests stop it and start
 /// it again to take the reader away. It ends by itself a minute after its last client, should
-/// the test run be killed before it stops it.
+/// the test run be killed before it stops it. Two test runs on one machine take turns through
+/// a lock file rather than meeting each other's daemon.
 /// </summary>
 public sealed class PcscDaemon : IDisposable
 {
@@ -15,7 +16,11 @@ public sealed class PcscDaemon : IDisposable
     public const string Daemon = "/usr/sbin/pcscd";
     public const int Port = 35971;
 
+    private static readonly string LockPath = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "halaman-pcscd-tests.lock");
+    private static readonly TimeSpan TurnLimit = TimeSpan.FromMinutes(15);
+
     private readonly string folder = Directory.CreateTempSubdirectory("halaman-pcscd-").FullName;
+    private readonly FileStream? turn = TakeTurn();
     private Process? process;
 
     public PcscDaemon()
@@ -29,6 +34,32 @@ public sealed class PcscDaemon : IDisposable
     }
 
     public const string Socket = "/run/pcscd/pcscd.comm";
+
+    /// <summary>
+    /// Waits for another test run's daemon to be done. The lock is the file's own (an exclusive
+    /// open is an flock on Linux), so it goes with the process however that ends.
+    /// </summary>
+    private static FileStream? TakeTurn()
+    {
+        var deadline = DateTime.UtcNow + TurnLimit;
+        while (true)
+        {
+            try
+            {
+                return new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (DateTime.UtcNow < deadline)
+            {
+                // The other run holds it for its few PC/SC tests: look again shortly.
+                Thread.Sleep(200);
+            }
+            catch (IOException)
+            {
+                // Still held: go on, and the check for another pcscd says what is wrong.
+                return null;
+            }
+        }
+    }
 
     /// <summary>What is missing for these tests, or null.</summary>
     public static string? Problem() =>
@@ -134,6 +165,7 @@ public sealed class PcscDaemon : IDisposable
     {
         Stop();
         Directory.Delete(folder, recursive: true);
+        turn?.Dispose();
     }
 }
 
