@@ -121,7 +121,11 @@ public sealed class BookLibrary : IBookLookup
         if (File.Exists(full) && Path.GetFileName(full) == ManifestReader.FileName)
             full = Path.GetDirectoryName(full)!;
         if (!Directory.Exists(full))
-            throw new BookManifestException($"The book folder {folder} does not exist.");
+        {
+            throw new BookManifestException(File.Exists(full) || Path.Exists(full)
+                ? $"The book folder {folder} is not a folder. Give the folder that holds the book's {ManifestReader.FileName}."
+                : $"The book folder {folder} does not exist.");
+        }
         var manifest = ManifestReader.Load(Path.Combine(full, ManifestReader.FileName), out _);
         return new InstalledBook(full, manifest);
     }

@@ -132,6 +132,8 @@ public class HeadlessRunTests
     [InlineData(new[] { "run", "--headless", "--frames", "3", "--scene-file", "/nonexistent/book.scene.json" }, "The scene file /nonexistent/book.scene.json does not exist.")]
     [InlineData(new[] { "run", "--headless", "--frames", "3", "--scene-file", "/" }, "/ is a folder; give the path of a scene file in it")]
     [InlineData(new[] { "run", "--headless", "--frames", "3", "--assets", "/nonexistent/assets" }, "does not exist")]
+    [InlineData(new[] { "run", "--headless", "--frames", "3", "--book", "/dev/null" }, "The book folder /dev/null is not a folder.")]
+    [InlineData(new[] { "run", "--headless", "--frames", "3", "--book", "/nonexistent/book" }, "The book folder /nonexistent/book does not exist.")]
     [InlineData(new[] { "--no-such-option" }, "Unrecognized command or argument '--no-such-option'")]
     [InlineData(new[] { "prefs", "set", "k", "double", "1" }, "the kind is int or float, not 'double'")]
     [InlineData(new[] { "prefs", "set", "k", "int", "1.5" }, "'1.5' is not a whole number")]
