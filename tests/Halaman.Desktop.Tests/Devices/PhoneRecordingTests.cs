@@ -1,0 +1,124 @@
+using System.Numerics;
+using System.Text;
+using Halaman.Desktop.Devices;
+using Halaman.Desktop.Devices.Phone;
+using Halaman.Desktop.Headless;
+using Halaman.Desktop.Hosting;
+using Halaman.DeviceFakes;
+
+namespace Halaman.Desktop.Tests.Devices;
+
+public class PhoneRecordingTests
+{
+    private static byte[] Message(double phoneSeconds, float z) =>
+        Encoding.UTF8.GetBytes(FakePhoneServer.Message((long)Math.Round(phoneSeconds * 1e9), 0, 0, z));
+
+    [Fact]
+    public void A_phones_stream_is_recorded_per_sample_and_replays_what_each_frame_read()
+    {
+        using var dir = new TempFolder();
+        string path = dir.Combine("sitting.csv");
+        double now = 0;
+        using var phone = new PhoneSensorSource(new Uri("ws://127.0.0.1:1/"), () => now);
+        var sensors = new PhoneSensors(phone);
+        const double dt = 1.0 / 60.0;
+        // Per frame, the samples that arrive before it: (phone seconds, z, arrival). The first
+        // sets the mapping (phone 10.0 = session 0.02).
+        var arrivals = new (double Phone, float Z, double Arrival)[][]
+        {
+            [],                                     // frame 1 (0.017): nothing yet, the app reads zero
+            [(10.00, 1, 0.02), (10.01, 2, 0.03)],   // frame 2 (0.033): both, placed at 0.02 and 0.03
+            [(10.025, 4, 0.045)],                   // frame 3 (0.05)
+            [(10.02, 3, 0.06)],                     // frame 4: older than one already read, so no frame reads it
+            [(10.04, 5, 0.08)],                     // frame 5 (0.083): placed at 0.06, before frame 4, but it came after it
+            [],                                     // frame 6: pinned by hand
+            [(10.085, 6, 0.113), (10.09, 7, 0.113)], // frame 7 (0.117): the stream goes on under the pin
+            [],                                     // frame 8: the pin cleared: the newest sample
+            [(10.12, 8, 0.145)],                    // frame 9 (0.15)
+        };
+        var live = new List<Vector3>();
+        using (var recorder = new SensorRecorder(path))
+        {
+            recorder.Attach(sensors);
+            for (int k = 1; k <= arrivals.Length; k++)
+            {
+                foreach (var (seconds, z, arrival) in arrivals[k - 1])
+                {
+                    now = arrival;
+                    Assert.Equal(PhoneMessageProblem.None, phone.Receive(Message(seconds, z)));
+                }
+                sensors.MagneticOverride = k is 6 or 7 ? new Vector3(0, 0, 99) : null;
+                live.Add(sensors.ReadMagnetometer(k * dt));
+            }
+        }
+        Assert.Equal([0f, 2, 4, 4, 5, 99, 99, 7, 8], live.Select(v => v.Z));
+
+        var replay = ReplaySensorSource.Load(path);
+        for (int k = 1; k <= live.Count; k++)
+            Assert.Equal(live[k - 1], replay.ReadMagnetometer(k * dt));
+        // A row for each sample a frame reached first, at its own time (the late one at the frame
+        // that read it), and one for each frame that read something else.
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var rows = File.ReadAllLines(path).Skip(1).Select(l => l.Split(','))
+            .Select(c => (Math.Round(double.Parse(c[0], inv), 6), float.Parse(c[3], inv))).ToList();
+        (double, float)[] expected = [(dt, 0), (0.02, 1), (0.03, 2), (0.045, 4), (5 * dt, 5), (6 * dt, 99), (8 * dt, 7), (0.14, 8)];
+        Assert.Equal(expected.Select(r => (Math.Round(r.Item1, 6), r.Item2)), rows);
+    }
+
+    // A calibrated store for the demo book, as its calibration prompt leaves it.
+    private static string CalibratedStore(TempFolder dir, string name)
+    {
+        string data = dir.Combine(name);
+        Directory.CreateDirectory(data);
+        using var store = HostOptions.OpenStore(data);
+        int[] levels = [1, 36, 78, 124, 172];
+        for (int i = 0; i < levels.Length; i++)
+            store.SetInt($"tarsika_dan_lumo_{i}", levels[i]);
+        return data;
+    }
+
+    private static (List<(double, Vector3, Vector3)> Frames, List<string> Pages) Sitting(string data, string sensor, string? record, Action<AppSession>? started = null)
+    {
+        var script = Script.Parse("@0.3 tap Canvas/StartPanel/StartButton\n@8.0 quit\n", "sitting");
+        var printed = new StringWriter();
+        var output = new FrameStampedOutput(printed, 1.0 / 60.0, printLog: true);
+        var frames = new List<(double, Vector3, Vector3)>();
+        using (var session = AppSession.Open(new HostOptions { Scene = "TarsikaDanLumo", DataDir = data, Sensor = sensor, RecordSensors = record, Log = "-" }, lockstep: true, output))
+        {
+            session.Sensors.Sampled += (t, mag, accel) => frames.Add((t, mag, accel));
+            started?.Invoke(session);
+            Assert.Equal(0, new HeadlessRunner(session, script, output).Run(null));
+        }
+        // The reading scene's own lines about pages, with their frames: what the reader saw.
+        var pages = printed.ToString().Split('\n').Where(l => l.Contains("Page", StringComparison.Ordinal)).ToList();
+        return (frames, pages);
+    }
+
+    [Fact]
+    public void A_sitting_with_a_phone_at_100_Hz_replays_at_60_frames_a_second_with_the_same_readings_and_pages()
+    {
+        using var dir = new TempFolder();
+        string recording = dir.Combine("sitting.csv");
+        var book = BookProfile.Load(CommandRun.RepoFile("assets/books/tarsika_dan_lumo.book.json"));
+        // START on the cover; detection begins after the reading scene's 5 s warm-up, then three turns.
+        var player = new BookPlayer(book, [0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 2, 1], rateHz: 100, holdSeconds: 0.6);
+        using var server = FakePhoneServer.Start();
+        server.OnWebSocket = async (socket, token) =>
+        {
+            await player.Stream(socket, token);
+            await socket.ReceiveAsync(new byte[16], token);
+        };
+        PhoneSensorSource? phone = null;
+        var (live, livePages) = Sitting(CalibratedStore(dir, "live"), $"phone:ws://127.0.0.1:{server.Port}/", recording,
+            session => phone = Assert.IsType<PhoneSensorSource>(Assert.Single(session.LiveDevices)));
+        var (replayed, replayedPages) = Sitting(CalibratedStore(dir, "replay"), "replay:" + recording, null);
+
+        Assert.True(phone!.Stream.Taken > 300, $"the phone sent {phone.Stream.Taken} samples");
+        // One row per sample the frames reached, not one per frame.
+        Assert.True(ReplaySensorSource.Load(recording).RowCount > live.Count, "more rows than frames");
+        Assert.Equal(live, replayed);
+        // The cover once detection starts, then each spread the phone turned to.
+        Assert.Equal(["0", "1", "2", "1"], livePages.Where(l => l.Contains(" Current Page ", StringComparison.Ordinal)).Select(l => l[(l.LastIndexOf(' ') + 1)..]));
+        Assert.Equal(livePages, replayedPages);
+    }
+}
