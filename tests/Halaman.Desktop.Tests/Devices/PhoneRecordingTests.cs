@@ -77,21 +77,41 @@ public class PhoneRecordingTests
         return data;
     }
 
-    private static (List<(double, Vector3, Vector3)> Frames, List<string> Pages) Sitting(string data, string sensor, string? record, Action<AppSession>? started = null)
+    private sealed record SittingRun(List<(double, Vector3, Vector3)> Frames, List<string> Pages, long StartFrame, long FramesRun);
+
+    /// <summary>
+    /// A headless run of the reading scene: START (as the button does) after frame
+    /// <paramref name="startAfter"/> says so, and the end when <paramref name="endAfter"/> says
+    /// so or after <paramref name="frames"/>. Returns every frame's readings and the page lines.
+    /// </summary>
+    private static SittingRun Sitting(string data, string sensor, string? record, Func<AppSession, long, bool> startAfter, Func<AppSession, long, bool> endAfter, long? frames = null)
     {
-        var script = Script.Parse("@0.3 tap Canvas/StartPanel/StartButton\n@8.0 quit\n", "sitting");
         var printed = new StringWriter();
         var output = new FrameStampedOutput(printed, 1.0 / 60.0, printLog: true);
-        var frames = new List<(double, Vector3, Vector3)>();
+        var readings = new List<(double, Vector3, Vector3)>();
+        long started = -1, framesRun;
         using (var session = AppSession.Open(new HostOptions { Scene = "TarsikaDanLumo", DataDir = data, Sensor = sensor, RecordSensors = record, Log = "-" }, lockstep: true, output))
         {
-            session.Sensors.Sampled += (t, mag, accel) => frames.Add((t, mag, accel));
-            started?.Invoke(session);
-            Assert.Equal(0, new HeadlessRunner(session, script, output).Run(null));
+            session.Sensors.Sampled += (t, mag, accel) => readings.Add((t, mag, accel));
+            var runner = new HeadlessRunner(session, Script.Parse("", "none"), output);
+            long frame = 0;
+            runner.AfterFrame = _ =>
+            {
+                frame++;
+                if (started < 0 && startAfter(session, frame))
+                {
+                    started = frame;
+                    ((Halaman.Book.Reading.MagneticBook)SceneProbe.FindComponent(session.Runtime.CurrentScene!, null, "MagneticBook")).PlayBook();
+                }
+                if (endAfter(session, frame))
+                    session.Runtime.App.Quit();
+            };
+            Assert.Equal(0, runner.Run(frames ?? 60 * 60));
+            framesRun = runner.FramesRun;
         }
         // The reading scene's own lines about pages, with their frames: what the reader saw.
         var pages = printed.ToString().Split('\n').Where(l => l.Contains("Page", StringComparison.Ordinal)).ToList();
-        return (frames, pages);
+        return new SittingRun(readings, pages, started, framesRun);
     }
 
     [Fact]
@@ -100,25 +120,45 @@ public class PhoneRecordingTests
         using var dir = new TempFolder();
         string recording = dir.Combine("sitting.csv");
         var book = BookProfile.Load(CommandRun.RepoFile("assets/books/tarsika_dan_lumo.book.json"));
-        // START on the cover; detection begins after the reading scene's 5 s warm-up, then three turns.
-        var player = new BookPlayer(book, [0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 2, 1], rateHz: 100, holdSeconds: 0.6);
+        // The cover for 6.6 s (START, then the reading scene's 5 s warm-up), then three turns.
+        var player = new BookPlayer(book, [0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 2, 1], rateHz: 100, holdSeconds: 0.6);
         using var server = FakePhoneServer.Start();
+        int played = 0;
         server.OnWebSocket = async (socket, token) =>
         {
             await player.Stream(socket, token);
+            Volatile.Write(ref played, 1);
             await socket.ReceiveAsync(new byte[16], token);
         };
+        // However long the connection takes on a busy machine: START 0.3 s after the first
+        // sample was read, the end 0.3 s after the phone sent its last.
+        double firstRead = double.NaN;
+        long endAt = long.MaxValue;
         PhoneSensorSource? phone = null;
-        var (live, livePages) = Sitting(CalibratedStore(dir, "live"), $"phone:ws://127.0.0.1:{server.Port}/", recording,
-            session => phone = Assert.IsType<PhoneSensorSource>(Assert.Single(session.LiveDevices)));
-        var (replayed, replayedPages) = Sitting(CalibratedStore(dir, "replay"), "replay:" + recording, null);
+        var live = Sitting(CalibratedStore(dir, "live"), $"phone:ws://127.0.0.1:{server.Port}/", recording,
+            (session, frame) =>
+            {
+                phone ??= Assert.IsType<PhoneSensorSource>(Assert.Single(session.LiveDevices));
+                if (double.IsNaN(firstRead) && !double.IsNaN(phone.SampleAge))
+                    firstRead = session.Runtime.Time.SinceStart;
+                return session.Runtime.Time.SinceStart >= firstRead + 0.3;
+            },
+            (session, frame) =>
+            {
+                if (endAt == long.MaxValue && Volatile.Read(ref played) == 1)
+                    endAt = frame + 18;
+                return frame >= endAt;
+            });
+        var replayed = Sitting(CalibratedStore(dir, "replay"), "replay:" + recording, null,
+            (_, frame) => frame >= live.StartFrame, (_, _) => false, live.FramesRun);
 
-        Assert.True(phone!.Stream.Taken > 300, $"the phone sent {phone.Stream.Taken} samples");
+        Assert.True(phone!.Stream.Taken > 700, $"the phone sent {phone.Stream.Taken} samples");
         // One row per sample the frames reached, not one per frame.
-        Assert.True(ReplaySensorSource.Load(recording).RowCount > live.Count, "more rows than frames");
-        Assert.Equal(live, replayed);
+        Assert.True(ReplaySensorSource.Load(recording).RowCount > live.Frames.Count, "more rows than frames");
+        Assert.Equal(live.FramesRun, replayed.FramesRun);
+        Assert.Equal(live.Frames, replayed.Frames);
         // The cover once detection starts, then each spread the phone turned to.
-        Assert.Equal(["0", "1", "2", "1"], livePages.Where(l => l.Contains(" Current Page ", StringComparison.Ordinal)).Select(l => l[(l.LastIndexOf(' ') + 1)..]));
-        Assert.Equal(livePages, replayedPages);
+        Assert.Equal(["0", "1", "2", "1"], live.Pages.Where(l => l.Contains(" Current Page ", StringComparison.Ordinal)).Select(l => l[(l.LastIndexOf(' ') + 1)..]));
+        Assert.Equal(live.Pages, replayed.Pages);
     }
 }
