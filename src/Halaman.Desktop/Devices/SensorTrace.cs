@@ -189,6 +189,12 @@ public sealed class ReplaySensorSource : ISensorSource
 
     public int RowCount => times.Length;
 
+    /// <summary>The time of row <paramref name="row"/> (from 0), in seconds.</summary>
+    public double TimeOf(int row) => times[row];
+
+    /// <summary>The magnetometer of row <paramref name="row"/>, in microtesla.</summary>
+    public Vector3 MagneticOf(int row) => mags[row];
+
     /// <summary>The largest trace read: about six hours of frames at 60 a second as the recorder writes them.</summary>
     public const long MaxBytes = 128L * 1024 * 1024;
 
