@@ -84,7 +84,7 @@ public static class AppStrings
         ["reading.calibrate"] = "KALIBRASI",
         ["reading.start_hint"] = "Letakkan ponsel di atas sampul buku,\nlalu sentuh <color=#ffd36b>START</color> untuk mulai membaca.",
         ["reading.warmup"] = "Sebentar, ya...\nBuka halaman buku pelan-pelan.",
-        ["reading.warmup_count"] = "{0}",
+        ["reading.warmup_count"] = "{0} detik lagi",
         ["reading.off_cover"] = "Buku belum tertutup.\nTutup buku ke sampulnya,\nlalu bacaan mulai sendiri.",
         ["reading.countdown"] = "Calibrating in\n{0}",
         ["readalong.read_to_me"] = "Bacakan untukku",

@@ -212,8 +212,14 @@ public sealed partial class MagneticBook : Component, IBookIdentity
         currentAccelerometer = Sensors.Acceleration;
         startAccelero = true;
         warmedUp = false;
+        warmUpUntil = Time.SinceStart + WarmUpSeconds;
         StartRoutine(StartDetectionAfterWarmUp());
     }
+
+    private double warmUpUntil = double.NegativeInfinity;
+
+    /// <summary>Seconds of the warm-up after START still to run; 0 once it is over, before START and after STOP.</summary>
+    public double WarmUpLeft => warmedUp ? 0 : Math.Max(0, warmUpUntil - Time.SinceStart);
 
     /// <summary>
     /// The page whose calibrated reading lies nearest to the reading now, or −1 when that
@@ -273,6 +279,7 @@ public sealed partial class MagneticBook : Component, IBookIdentity
         waitingForCover = false;
         // The warm-up is the controller's only routine.
         StopAllRoutines();
+        warmUpUntil = double.NegativeInfinity;
         loadingPanel?.SetActive(false);
         DisableAllPage();
         if (contents.Length > 0)
