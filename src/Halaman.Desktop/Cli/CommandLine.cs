@@ -33,6 +33,7 @@ public static class CommandLine
     private static readonly Option<string?> LogOpt = new("--log") { HelpName = "FILE|-", Description = "Write the debug log to this file, or - for the terminal." };
     private static readonly Option<string> CameraOpt = new("--camera") { HelpName = "SOURCE", Description = "What the phone's camera sees: virtual (a table; Q holds up the book's card), image:FILE (a PNG or JPEG), frames:FOLDER[,FPS] (its pictures played as a stream) or webcam[:N].", DefaultValueFactory = _ => "virtual" };
     private static readonly Option<string> LangOpt = new("--lang") { HelpName = "LANG", Description = "The language of the app's own texts: id (the Indonesian reader's) or en (the default texts). Kept in the store for the next start." };
+    private static readonly Option<bool> MakerOpt = new("--maker") { Description = "Start on the maker's screen (calibration, thresholds, the fixed-layout book, the animation gallery); on the title a 1 s press in its top-left corner opens it too." };
     private static readonly Option<string> NfcOpt = new("--nfc") { HelpName = "SOURCE", Description = "NFC tags: emulated (the panel's and scripts' taps) or pcsc[:READER] (a real reader through pcscd).", DefaultValueFactory = _ => "emulated" };
     private static readonly Option<bool> PlainDesktopOpt = new("--plain-desktop") { Description = "Run as a plain desktop, not an emulated phone: the NFC path stays idle." };
     private static readonly Option<string?> WindowSizeOpt = new("--window-size") { HelpName = "WxH", Description = "Size of the window in pixels (default 1280x900, or less on a small screen)." };
@@ -47,6 +48,7 @@ public static class CommandLine
     private static readonly Option<double> BenchMinutesOpt = new("--minutes") { HelpName = "M", Description = "Minutes of reading per condition (default 60).", DefaultValueFactory = _ => 60, CustomParser = r => Number(r, "--minutes takes a number of minutes above 0 and up to 600", (string t, out double v) => double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out v)) };
     private static readonly Option<int> BenchSeedOpt = new("--seed") { HelpName = "N", Description = "Seed of the generated traces.", DefaultValueFactory = _ => 1, CustomParser = r => Number(r, "--seed takes a whole number", (string t, out int v) => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out v)) };
 
+    private static readonly Option<string?> BenchTraceOpt = new("--trace") { HelpName = "FILE", Description = "Measure a sitting recorded with --record-sensors (with --book, and --data-dir for the store it was read with) instead of generated traces." };
     private static readonly Option<string?> BenchConditionOpt = new("--condition") { HelpName = "noise=UT,rate=HZ,gap=UT", Description = "Measure one condition of your own (under both turn mixes): sensor noise in µT, sensor rate in Hz, spreads gap µT apart." };
 
     private static readonly Option<string> SchemaOutOpt = new("--out") { HelpName = "DIR", Description = "The folder to write it to (default: schemas).", DefaultValueFactory = _ => "schemas" };
@@ -91,7 +93,7 @@ public static class CommandLine
     public static RootCommand Build(TextWriter output, TextWriter error)
     {
         var root = new RootCommand("Halaman: magnetic picture books on a phone, emulated on the desktop.");
-        Option[] shared = [SceneOpt, SceneFileOpt, BookFolderOpt, BooksOpt, DataDirOpt, AssetsOpt, DebugOpt, SensorOpt, SeedOpt, RecordAudioOpt, RecordSensorsOpt, LogOpt, PlainDesktopOpt, CameraOpt, NfcOpt, LangOpt];
+        Option[] shared = [SceneOpt, SceneFileOpt, BookFolderOpt, BooksOpt, DataDirOpt, AssetsOpt, DebugOpt, SensorOpt, SeedOpt, RecordAudioOpt, RecordSensorsOpt, LogOpt, PlainDesktopOpt, CameraOpt, NfcOpt, LangOpt, MakerOpt];
         // Both the window and `run` take these; `run` adds --headless and --dt.
         Option[] window = [ScreenshotOpt, FramesOpt, ScriptOpt, WindowSizeOpt, AllocationsOpt];
         foreach (var o in shared.Concat(window))
@@ -192,9 +194,10 @@ public static class CommandLine
 
         var bench = new Command("bench", "Measurements of the app.");
         var detection = new Command("detection", "How well pages are read: generated sensor traces through each book's scene, one row per condition and turn mix.");
-        foreach (var o in new Option[] { BenchBookOpt, BenchMinutesOpt, BenchSeedOpt, BenchConditionOpt, AssetsOpt })
+        foreach (var o in new Option[] { BenchBookOpt, BenchMinutesOpt, BenchSeedOpt, BenchConditionOpt, BenchTraceOpt, DataDirOpt, AssetsOpt })
             detection.Options.Add(o);
-        detection.SetAction(r => Guarded(error, () => Detection.BenchCommand.Run(r.GetValue(AssetsOpt), r.GetValue(BenchBookOpt), r.GetValue(BenchMinutesOpt), r.GetValue(BenchSeedOpt), output, r.GetValue(BenchConditionOpt))));
+        detection.SetAction(r => Guarded(error, () => Detection.BenchCommand.Run(r.GetValue(AssetsOpt), r.GetValue(BenchBookOpt), r.GetValue(BenchMinutesOpt), r.GetValue(BenchSeedOpt), output, r.GetValue(BenchConditionOpt),
+            r.GetValue(BenchTraceOpt), r.GetValue(DataDirOpt), new Option[] { BenchMinutesOpt, BenchSeedOpt, BenchConditionOpt }.Where(o => r.GetResult(o) is { Implicit: false }).Select(o => o.Name).ToList())));
         bench.Subcommands.Add(detection);
         root.Subcommands.Add(bench);
         return root;
@@ -239,9 +242,12 @@ public static class CommandLine
             throw new UsageException("give --scene or --scene-file, not both.");
         if (r.GetValue(FramesOpt) is < 1)
             throw new UsageException("--frames takes a number of frames from 1.");
+        bool maker = r.GetValue(MakerOpt);
+        if (maker && (r.GetValue(SceneOpt) != null || r.GetValue(SceneFileOpt) != null || r.GetValue(BookFolderOpt) != null))
+            throw new UsageException("--maker starts on the maker's screen; give it or --scene, --scene-file or --book, not both.");
         return new HostOptions
         {
-            Scene = r.GetValue(SceneOpt),
+            Scene = maker ? HostOptions.MakerScene : r.GetValue(SceneOpt),
             SceneFile = r.GetValue(SceneFileOpt),
             Book = r.GetValue(BookFolderOpt),
             Books = r.GetValue(BooksOpt) ?? [],
