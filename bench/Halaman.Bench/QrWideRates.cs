@@ -7,7 +7,8 @@ namespace Halaman.Bench;
 /// <summary>
 /// The rates table of <see cref="QrWideSet"/> for one decoder: per kind the share read overall,
 /// below and from 4 pixels per module, and the wrong texts; then the time a picture takes,
-/// split by read and not read, and the time of a frame with no code at all.
+/// split by read and not read, and the time of a frame with no code at all over 250 such frames
+/// of five kinds (a bare table, a busy one, glare on a blank sheet, a page of print, compressed).
 /// </summary>
 public static class QrWideRates
 {
@@ -55,9 +56,23 @@ public static class QrWideRates
             double ms = Median3(() => decode(pictures[i].Frame));
             (results[i] == pictures[i].Text ? readMs : missedMs).Add(ms);
         }
-        var noCode = QrWideSet.NoCode(20);
-        var noCodeMs = noCode.Select(f => Median3(() => decode(f))).ToList();
-        output.WriteLine($"time per picture (one thread, median of 3 runs each): read {Figures(readMs)}; not read {Figures(missedMs)}; no code at all {Figures(noCodeMs)}");
+        output.WriteLine($"time per picture (one thread, median of 3 runs each): read {Figures(readMs)}; not read {Figures(missedMs)}");
+
+        // Frames with no code: what the camera's worker spends on each between two cards.
+        var noCode = QrWideSet.NoCode();
+        var noCodeMs = new List<double>();
+        var byKind = QrWideSet.NoCodeKinds.ToDictionary(k => k, _ => new List<double>());
+        int found = 0;
+        foreach (var (kind, frame) in noCode)
+        {
+            found += decode(frame) != null ? 1 : 0;
+            double ms = Median3(() => decode(frame));
+            noCodeMs.Add(ms);
+            byKind[kind].Add(ms);
+        }
+        output.WriteLine($"no code at all: {Figures(noCodeMs)}; texts found in them {found}");
+        foreach (string kind in QrWideSet.NoCodeKinds)
+            output.WriteLine($"  {kind}: {Figures(byKind[kind])}");
         output.WriteLine();
     }
 

@@ -128,12 +128,88 @@ public static class QrWideSet
         return CameraPicture.Decode(buffer.ToArray(), "card.jpg");
     }
 
-    /// <summary>Frames with no code at all: a bare table, and busy ones, as the camera sees between cards.</summary>
-    public static CameraFrame[] NoCode(int count)
+    /// <summary>The kinds of frame with no code in them, <see cref="NoCodePerKind"/> of each.</summary>
+    public static readonly string[] NoCodeKinds = ["blank", "clutter", "glare", "text", "jpeg"];
+
+    public const int NoCodePerKind = 50;
+
+    /// <summary>
+    /// Frames with no code at all, as the camera sees between cards: a bare table, a busy one,
+    /// a blank sheet under a lamp's glare, a printed page of text, and a busy table as a
+    /// compressed frame. The same seed gives the same frames.
+    /// </summary>
+    public static (string Kind, CameraFrame Frame)[] NoCode()
     {
-        var frames = new CameraFrame[count];
-        for (int i = 0; i < count; i++)
-            frames[i] = CardPhoto.Photograph("x", new CardPose(5, OffsetX: 2000, NoiseSigma: 3, Clutter: i % 2 == 1), seed: Seed + i) with { Text = null };
+        var random = new Random(Seed + 1);
+        var plans = new List<(string Kind, bool[,] Sheet, CardPose Pose, int Quality, int Seed)>();
+        foreach (string kind in NoCodeKinds)
+        {
+            for (int i = 0; i < NoCodePerKind; i++)
+            {
+                float noise = 1 + 4 * (float)random.NextDouble();
+                var off = new CardPose(5, OffsetX: 4000, NoiseSigma: noise, Clutter: kind is "clutter" or "jpeg");
+                var sheet = kind == "text" ? TextPage(random) : new bool[41, 41];
+                var pose = kind switch
+                {
+                    "glare" => new CardPose(
+                        PixelsPerModule: 4 + 4 * (float)random.NextDouble(),
+                        RotationDegrees: 40 * (float)(random.NextDouble() - 0.5),
+                        TiltXDegrees: 20 * (float)(random.NextDouble() - 0.5),
+                        BlurSigma: 0.5f * (float)random.NextDouble(),
+                        NoiseSigma: noise,
+                        Glare: 0.6f + 0.4f * (float)random.NextDouble(),
+                        GlareX: (float)(random.NextDouble() - 0.5),
+                        GlareY: (float)(random.NextDouble() - 0.5),
+                        Clutter: random.Next(2) == 0),
+                    "text" => new CardPose(
+                        PixelsPerModule: 1.5f + 2.5f * (float)random.NextDouble(),
+                        RotationDegrees: 30 * (float)(random.NextDouble() - 0.5),
+                        TiltXDegrees: 20 * (float)(random.NextDouble() - 0.5),
+                        TiltYDegrees: 20 * (float)(random.NextDouble() - 0.5),
+                        BlurSigma: 0.6f * (float)random.NextDouble(),
+                        NoiseSigma: noise,
+                        Contrast: 0.5f + 0.5f * (float)random.NextDouble()),
+                    _ => off,
+                };
+                plans.Add((kind, sheet, pose, kind == "jpeg" ? 30 + random.Next(41) : 0, random.Next()));
+            }
+        }
+        var frames = new (string, CameraFrame)[plans.Count];
+        Parallel.For(0, plans.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+        {
+            var (kind, sheet, pose, quality, seed) = plans[i];
+            var frame = CardPhoto.Photograph(sheet, null, pose, seed, VirtualCamera.FrameWidth, VirtualCamera.FrameHeight);
+            if (quality > 0)
+                frame = Jpeg(frame, quality);
+            frames[i] = (kind, frame with { Text = null });
+        });
         return frames;
+    }
+
+    // A page of print: lines of words, each word a run of letter strokes of one or two cells,
+    // with a cell of paper between letters, wider gaps between words and a blank row between lines.
+    private static bool[,] TextPage(Random random)
+    {
+        const int size = 90;
+        var page = new bool[size, size];
+        for (int row = 4; row + 2 < size - 4; row += 4)
+        {
+            int col = 4 + random.Next(3);
+            while (col < size - 6)
+            {
+                int letters = 2 + random.Next(7);
+                for (int l = 0; l < letters && col < size - 5; l++)
+                {
+                    int height = random.Next(3) == 0 ? 3 : 2;
+                    for (int r = 0; r < height; r++)
+                        page[row + 2 - height + 1 + r, col] = true;
+                    if (random.Next(2) == 0)
+                        page[row + 2, col + 1] = true;
+                    col += 2;
+                }
+                col += 2 + random.Next(2);
+            }
+        }
+        return page;
     }
 }

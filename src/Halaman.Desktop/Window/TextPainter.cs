@@ -32,6 +32,14 @@ internal sealed class TextPainter
         public float Factor = 1f;
         public PlacedGlyph[] Glyphs = [];
         public (int Version, float FontSize, bool Bold, bool Rich, bool Wrap, TextAlign Align, Vector2 Box, float PixelsPerUnit) FactorKey;
+
+        // A label whose text changes comes back to texts it showed (see Label.Layout): their
+        // factors and glyphs are kept too, while the size, style and pivot stay. Made only
+        // once the text has changed.
+        public Dictionary<string, float>? Factors;
+        public (float FontSize, bool Bold, bool Rich, bool Wrap, TextAlign Align, Vector2 Box, float PixelsPerUnit) FactorsKey;
+        public Dictionary<TextLayout, PlacedGlyph[]>? Placed;
+        public (Vector2 Pivot, Vector2 Size) PlacedKey;
     }
 
     public TextPainter(FontLibrary fonts)
@@ -57,7 +65,8 @@ internal sealed class TextPainter
         var key = (label.Version, label.FontSize, label.Bold, label.RichText, label.Wrap, label.Alignment, placement.Size, pixelsPerUnit);
         if (key != cached.FactorKey)
         {
-            cached.Factor = ReadableFactor(label, placement.Size, pixelsPerUnit, measure);
+            bool changedText = cached.FactorKey.Version != key.Version && cached.Layout != null;
+            cached.Factor = KeptFactor(cached, label, placement.Size, pixelsPerUnit, changedText);
             cached.FactorKey = key;
         }
         float f = cached.Factor;
@@ -65,12 +74,52 @@ internal sealed class TextPainter
         // Glyphs sit relative to the rectangle's corner, so a moved pivot places them anew.
         if (!ReferenceEquals(cached.Layout, layout) || cached.Pivot != placement.Pivot)
         {
+            cached.Glyphs = KeptGlyphs(cached, layout, placement, f);
             cached.Layout = layout;
             cached.Pivot = placement.Pivot;
-            cached.Glyphs = Place(layout, placement, f);
-            LabelLayouts++;
         }
         Draw(cached.Glyphs, placement, toWindow, alpha);
+    }
+
+    private float KeptFactor(Cached cached, Label label, Vector2 box, float pixelsPerUnit, bool changedText)
+    {
+        if (cached.Factors == null && !changedText)
+            return ReadableFactor(label, box, pixelsPerUnit, measure);
+        cached.Factors ??= new();
+        var style = (label.FontSize, label.Bold, label.RichText, label.Wrap, label.Alignment, box, pixelsPerUnit);
+        if (style != cached.FactorsKey || cached.Factors.Count >= Label.KeptLayouts)
+        {
+            cached.Factors.Clear();
+            cached.FactorsKey = style;
+        }
+        if (!cached.Factors.TryGetValue(label.Text, out float factor))
+        {
+            factor = ReadableFactor(label, box, pixelsPerUnit, measure);
+            cached.Factors[label.Text] = factor;
+        }
+        return factor;
+    }
+
+    private PlacedGlyph[] KeptGlyphs(Cached cached, TextLayout layout, in UiPlacement placement, float factor)
+    {
+        if (cached.Placed == null && cached.Layout == null)
+        {
+            LabelLayouts++;
+            return Place(layout, placement, factor);
+        }
+        cached.Placed ??= new(ReferenceEqualityComparer.Instance);
+        if ((placement.Pivot, placement.Size) != cached.PlacedKey || cached.Placed.Count >= Label.KeptLayouts)
+        {
+            cached.Placed.Clear();
+            cached.PlacedKey = (placement.Pivot, placement.Size);
+        }
+        if (!cached.Placed.TryGetValue(layout, out var glyphs))
+        {
+            glyphs = Place(layout, placement, factor);
+            cached.Placed[layout] = glyphs;
+            LabelLayouts++;
+        }
+        return glyphs;
     }
 
     /// <summary>

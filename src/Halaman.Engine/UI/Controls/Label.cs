@@ -95,15 +95,43 @@ public sealed class Label : Component
     /// <summary>The measure <see cref="LastLayout"/> was made with.</summary>
     public TextMeasure? LastMeasure => layoutKey.Measure;
 
+    /// <summary>Texts a label keeps the layouts of, past which it starts again.</summary>
+    public const int KeptLayouts = 256;
+
+    // A label whose text changes (a live figure) comes back to texts it showed before: their
+    // layouts are kept, by text and box, while the style stays, so once each has been seen a
+    // change lays nothing out. Made only when the text first changes after a layout.
+    private Dictionary<(string Text, Vector2 Box), TextLayout>? kept;
+    private (Color4 Color, float Size, bool Bold, bool Italic, bool Rich, Color4 On, TextAlign Align, bool Wrap, TextMeasure? Measure) keptStyle;
+
     /// <summary>The text broken into lines for a box of UI units, with the renderer's measure; kept until the text, style or box changes.</summary>
     public TextLayout Layout(Vector2 box, TextMeasure measure)
     {
         var key = (Version, Color, FontSize, Bold, Italic, RichText, ReadableOn, box, Alignment, Wrap, (TextMeasure?)measure);
-        if (layout == null || key != layoutKey)
+        if (layout != null && key == layoutKey)
+            return layout;
+        var style = (Color, FontSize, Bold, Italic, RichText, ReadableOn, Alignment, Wrap, (TextMeasure?)measure);
+        if (layout != null && kept == null && key.Version != layoutKey.Version)
+            kept = new();
+        if (kept != null)
+        {
+            if (style != keptStyle || kept.Count >= KeptLayouts)
+            {
+                kept.Clear();
+                keptStyle = style;
+            }
+            if (!kept.TryGetValue((text, box), out var known))
+            {
+                known = TextLayout.Build(Runs, box, Alignment, Wrap, measure, FontSize);
+                kept[(text, box)] = known;
+            }
+            layout = known;
+        }
+        else
         {
             layout = TextLayout.Build(Runs, box, Alignment, Wrap, measure, FontSize);
-            layoutKey = key;
         }
+        layoutKey = key;
         return layout;
     }
 }

@@ -77,4 +77,40 @@ public sealed class TextLayoutTests
         label.Text = "baru";
         Assert.Equal("baru", Assert.Single(label.Layout(new Vector2(1000, 100), TextLayout.MonospaceMeasure).Lines).Text);
     }
+
+    [Fact]
+    public void A_label_whose_text_changes_keeps_the_layouts_of_texts_it_comes_back_to_while_its_style_stays()
+    {
+        var box = new Vector2(1000, 100);
+        var label = new Label { Text = "12.5 µT", FontSize = 20 };
+        var first = label.Layout(box, TextLayout.MonospaceMeasure);
+        label.Text = "12.6 µT";
+        var second = label.Layout(box, TextLayout.MonospaceMeasure);
+        Assert.Equal("12.6 µT", Assert.Single(second.Lines).Text);
+
+        // A live figure going back and forth lays nothing out once each text has been seen.
+        label.Text = "12.5 µT";
+        var again = label.Layout(box, TextLayout.MonospaceMeasure);
+        Assert.Equal("12.5 µT", Assert.Single(again.Lines).Text);
+        long bytes = 0;
+        for (int i = 0; i < 12; i++)
+        {
+            // The first look-ups make the comparers a process makes once.
+            long before = i < 2 ? 0 : GC.GetAllocatedBytesForCurrentThread();
+            label.Text = (i & 1) == 0 ? "12.6 µT" : "12.5 µT";
+            label.Layout(box, TextLayout.MonospaceMeasure);
+            if (i >= 2)
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, bytes);
+        Assert.Same(again, label.Layout(box, TextLayout.MonospaceMeasure));
+        label.Text = "12.6 µT";
+        Assert.Same(second, label.Layout(box, TextLayout.MonospaceMeasure));
+
+        // Another style or box is laid out anew.
+        label.FontSize = 40;
+        Assert.NotSame(second, label.Layout(box, TextLayout.MonospaceMeasure));
+        Assert.Equal(40, label.Layout(box, TextLayout.MonospaceMeasure).Lines[0].Runs[0].Run.Size);
+        Assert.NotSame(label.Layout(box, TextLayout.MonospaceMeasure), label.Layout(new Vector2(500, 100), TextLayout.MonospaceMeasure));
+    }
 }
