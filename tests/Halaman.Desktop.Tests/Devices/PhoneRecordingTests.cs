@@ -131,9 +131,8 @@ public class PhoneRecordingTests
             await socket.ReceiveAsync(new byte[16], token);
         };
         // However long the connection takes on a busy machine: START 0.3 s after the first
-        // sample was read, the end 0.3 s after the phone sent its last.
+        // sample was read, the end 0.3 s after the last one arrived.
         double firstRead = double.NaN;
-        long endAt = long.MaxValue;
         PhoneSensorSource? phone = null;
         var live = Sitting(CalibratedStore(dir, "live"), $"phone:ws://127.0.0.1:{server.Port}/", recording,
             (session, frame) =>
@@ -143,12 +142,9 @@ public class PhoneRecordingTests
                     firstRead = session.Runtime.Time.SinceStart;
                 return session.Runtime.Time.SinceStart >= firstRead + 0.3;
             },
-            (session, frame) =>
-            {
-                if (endAt == long.MaxValue && Volatile.Read(ref played) == 1)
-                    endAt = frame + 18;
-                return frame >= endAt;
-            });
+            // Frames on a busy machine may lag the wall clock: the end is where the frames' own
+            // time has passed the last sample's arrival.
+            (session, frame) => Volatile.Read(ref played) == 1 && session.Runtime.Time.SinceStart > phone!.Stream.LastArrival + 0.3);
         var replayed = Sitting(CalibratedStore(dir, "replay"), "replay:" + recording, null,
             (_, frame) => frame >= live.StartFrame, (_, _) => false, live.FramesRun);
 
