@@ -120,8 +120,9 @@ public class PhoneRecordingTests
         using var dir = new TempFolder();
         string recording = dir.Combine("sitting.csv");
         var book = BookProfile.Load(CommandRun.RepoFile("assets/books/tarsika_dan_lumo.book.json"));
-        // The cover for 6.6 s (START, then the reading scene's 5 s warm-up), then three turns.
-        var player = new BookPlayer(book, [0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 2, 1], rateHz: 100, holdSeconds: 0.6);
+        // The cover for 7 s (START, then the reading scene's 5 s warm-up), then three turns, a second apart.
+        var player = new BookPlayer(book, [0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 1, 2, 2, 1, 1], rateHz: 100, holdSeconds: 0.5);
+        Waiting.RoomForThreads();
         using var server = FakePhoneServer.Start();
         int played = 0;
         server.OnWebSocket = async (socket, token) =>
@@ -148,7 +149,7 @@ public class PhoneRecordingTests
         var replayed = Sitting(CalibratedStore(dir, "replay"), "replay:" + recording, null,
             (_, frame) => frame >= live.StartFrame, (_, _) => false, live.FramesRun);
 
-        Assert.True(phone!.Stream.Taken > 700, $"the phone sent {phone.Stream.Taken} samples");
+        Assert.True(phone!.Stream.Taken > 900, $"the phone sent {phone.Stream.Taken} samples");
         // One row per sample the frames reached, not one per frame.
         Assert.True(ReplaySensorSource.Load(recording).RowCount > live.Frames.Count, "more rows than frames");
         Assert.Equal(live.FramesRun, replayed.FramesRun);
