@@ -111,6 +111,8 @@ public sealed class TweenList : IOrderedArrivals
         }
     }
 
+    private const int OwnersAhead = 4;
+
     bool IOrderedArrivals.Pending => told < arrived;
 
     /// <summary>
@@ -123,6 +125,9 @@ public sealed class TweenList : IOrderedArrivals
         var runtime = Scene.Runtime;
         for (; told < arrived; told++)
         {
+            // The owners lie scattered among their objects' memory: ask for them a few ahead.
+            if (told + OwnersAhead < arrived)
+                MemoryHint.Prefetch(arrivals[told + OwnersAhead].owner, 2);
             var t = arrivals[told];
             if (t.startOrder >= order)
                 return;
