@@ -1,5 +1,4 @@
 using System.Numerics;
-using Halaman.Engine.Mathematics;
 using Halaman.Engine.Routines;
 using Halaman.Engine.Scenes;
 
@@ -171,23 +170,34 @@ public sealed class TweenList : IOrderedArrivals
     private static bool Move(Tween t, float dt)
     {
         var rect = t.rect;
-        Vector2 target = t.target;
         if (t.property == TweenProperty.Position)
         {
             Vector2 value = rect.AnchoredPosition;
-            if (Vector2.Distance(value, target) <= t.threshold)
+            if (!Toward(ref value, t.target, t.rate * dt, t.threshold))
                 return false;
-            rect.AnchoredPosition = VectorMath.MoveTowards(value, target, t.rate * dt);
+            rect.AnchoredPosition = value;
         }
         else
         {
             Vector3 scale = rect.LocalScale;
             Vector2 value = new(scale.X, scale.Y);
-            if (Vector2.Distance(value, target) <= t.threshold)
+            if (!Toward(ref value, t.target, t.rate * dt, t.threshold))
                 return false;
-            value = VectorMath.MoveTowards(value, target, t.rate * dt);
             rect.LocalScale = new Vector3(value.X, value.Y, 0f);
         }
+        return true;
+    }
+
+    // The threshold test and VectorMath.MoveTowards with one square root between them: the
+    // distance from value to target is the same number either way round.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Toward(ref Vector2 value, Vector2 target, float maxStep, float threshold)
+    {
+        Vector2 delta = target - value;
+        float distance = delta.Length();
+        if (distance <= threshold)
+            return false;
+        value = distance <= maxStep || distance == 0f ? target : value + delta / distance * maxStep;
         return true;
     }
 
