@@ -168,6 +168,12 @@ public sealed class Runtime
         CurrentScene = next;
         next.Runtime = this;
         next.IsLive = true;
+        foreach (var o in next.AllObjects())
+        {
+            var list = o.components;
+            for (int i = 0; i < list.Count; i++)
+                Guard(list[i], "OnSceneStart", static c => c.OnSceneStart());
+        }
         foreach (var root in next.Roots.ToArray())
         {
             if (root.ActiveSelf && next == CurrentScene)

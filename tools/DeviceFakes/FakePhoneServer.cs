@@ -86,6 +86,16 @@ public sealed class FakePhoneServer : IDisposable
             queued.Add((seconds, x, y, z));
     }
 
+    /// <summary>The experiment started again on the phone: its buffers are emptied.</summary>
+    public void Restart()
+    {
+        lock (gate)
+            queued.Clear();
+    }
+
+    /// <summary>How many of the next /get requests are answered 503, as a phone whose app is busy does.</summary>
+    public int FailingGets { get; set; }
+
     /// <summary>A sample as the sensor-server kind sends it.</summary>
     public static string Message(long nanoseconds, float x, float y, float z, int accuracy = 3) =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{{\"accuracy\":{accuracy},\"timestamp\":{nanoseconds},\"values\":[{x:R},{y:R},{z:R}]}}");
@@ -136,6 +146,13 @@ public sealed class FakePhoneServer : IDisposable
                 return;
             }
             string path = context.Request.Url!.AbsolutePath;
+            if (path == "/get" && FailingGets > 0)
+            {
+                FailingGets--;
+                context.Response.StatusCode = 503;
+                context.Response.Close();
+                return;
+            }
             string body = path switch
             {
                 "/config" => """{"crc32":"0","buffers":[{"name":"mag_time","size":0},{"name":"magX","size":0},{"name":"magY","size":0},{"name":"magZ","size":0}],"inputs":[{"source":"magnetometer","outputs":[{"x":"magX"},{"y":"magY"},{"z":"magZ"},{"t":"mag_time"}]}]}""",

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Halaman.Book.Core;
 using Halaman.Book.Effects;
 using Halaman.Book.Grading;
 using Halaman.Engine.Routines;
@@ -25,10 +26,11 @@ public sealed class BookCalibration : Component
     /// <summary>Seconds the closing text stays before the panel slides out.</summary>
     public const float ThanksSeconds = 5f;
 
-    public const string CoverInstructionText = "Buka halaman cover depan dan tekan tombol MULAI.";
-    public const string CoverProgressText = "Melakukan kalibrasi halaman cover depan...";
-    public const string EndText = "Selamat! Kamu sudah selesai melakukan kalibrasi.\nKamu bisa mulai menggunakan buku ini.";
-    public const string NotKeptText = "Kalibrasi tidak tersimpan. Nilai sebelumnya tetap dipakai.\nCoba lagi nanti.";
+    // The default table's texts, as the tests and the scripts compare them.
+    public static string CoverInstructionText => AppStrings.Get("", "wizard.cover_instruction");
+    public static string CoverProgressText => AppStrings.Get("", "wizard.cover_progress");
+    public static string EndText => AppStrings.Get("", "wizard.end");
+    public static string NotKeptText => AppStrings.Get("", "wizard.not_kept");
 
     public Label? labelText;
     public Label? valueText;
@@ -61,13 +63,14 @@ public sealed class BookCalibration : Component
     private NoiseMeter noise;
     private readonly Dictionary<int, float> pageNoise = new();
 
-    public static string PageProgressText(int page) =>
-        "Melakukan kalibrasi halaman " + page.ToString(CultureInfo.InvariantCulture) + "...";
+    public static string PageProgressText(int page, string language = "") =>
+        AppStrings.Format(language, "wizard.page_progress", page.ToString(CultureInfo.InvariantCulture));
 
-    public static string ResultText(float min, float max) => "Last Magnet Value :\n" + Number(min) + " - " + Number(max);
+    public static string ResultText(float min, float max, string language = "") =>
+        AppStrings.Format(language, "wizard.result", Number(min), Number(max));
 
-    public static string NextPageInstructionText(int page) =>
-        "Buka halaman cover " + page.ToString(CultureInfo.InvariantCulture) + "!\ndan tekan tombol MULAI.";
+    public static string NextPageInstructionText(int page, string language = "") =>
+        AppStrings.Format(language, "wizard.next_page", page.ToString(CultureInfo.InvariantCulture));
 
     public static string DebugLine(float min, float max) => "Min : " + Number(min) + ", Max : " + Number(max);
 
@@ -95,7 +98,7 @@ public sealed class BookCalibration : Component
         pageNoise.Clear();
         currentMinValue = 0f;
         currentMaxValue = 0f;
-        SetText(labelText, CoverInstructionText);
+        SetText(labelText, AppStrings.Get(App.Language, "wizard.cover_instruction"));
         startCalibrationBtn?.SceneObject.SetActive(true);
         SceneObject.SetActive(true);
         slideEffect?.effectUp();
@@ -115,7 +118,7 @@ public sealed class BookCalibration : Component
         SetText(labelText, "");
         if (currentPage == 0)
         {
-            SetText(valueText, CoverProgressText);
+            SetText(valueText, AppStrings.Get(App.Language, "wizard.cover_progress"));
             while (delay > 0f)
             {
                 delay -= Time.DeltaTime;
@@ -128,7 +131,7 @@ public sealed class BookCalibration : Component
         }
         else
         {
-            SetText(valueText, PageProgressText(currentPage));
+            SetText(valueText, PageProgressText(currentPage, App.Language));
             float first = AbsoluteZ() - calibrationBase;
             currentMinValue = first;
             currentMaxValue = first;
@@ -141,13 +144,13 @@ public sealed class BookCalibration : Component
         }
 
         Log.Write(DebugLine(currentMinValue, currentMaxValue));
-        SetText(valueText, ResultText(currentMinValue, currentMaxValue));
+        SetText(valueText, ResultText(currentMinValue, currentMaxValue, App.Language));
         calibrationValues[currentPage] = new Dictionary<string, float> { ["min"] = currentMinValue, ["max"] = currentMaxValue };
         pageNoise[currentPage] = noise.Sigma;
         currentPage++;
         if (currentPage <= totalPages)
         {
-            SetText(labelText, NextPageInstructionText(currentPage));
+            SetText(labelText, NextPageInstructionText(currentPage, App.Language));
             startCalibrationBtn?.SceneObject.SetActive(true);
             yield break;
         }
@@ -165,11 +168,11 @@ public sealed class BookCalibration : Component
         if (Store.EndSave($"The calibration of {bookId}"))
         {
             Stored?.Invoke(this);
-            SetText(labelText, EndText);
+            SetText(labelText, AppStrings.Get(App.Language, "wizard.end"));
         }
         else
         {
-            SetText(labelText, NotKeptText);
+            SetText(labelText, AppStrings.Get(App.Language, "wizard.not_kept"));
         }
         yield return Wait.Seconds(ThanksSeconds);
         slideEffect?.effectDown();

@@ -79,7 +79,7 @@ public sealed class CalibrationBookPicker : Component, IBookIdentity
         }
         if (wizard != null)
             wizard.Stored += _ => ShowRanges();
-        SetText(rangesText, books.Length > 0 ? "Pilih buku yang akan dikalibrasi." : "");
+        SetText(rangesText, books.Length > 0 ? AppStrings.Get(App.Language, "wizard.pick") : "");
     }
 
     /// <summary>Starts the wizard for the book at <paramref name="index"/> of the list.</summary>
@@ -113,8 +113,10 @@ public sealed class CalibrationBookPicker : Component, IBookIdentity
         bool complete = CalibrationData.LoadCalibrationData(book.bookId, book.totalPages);
         var text = new StringBuilder();
         text.Append("<b>").Append(book.title.Length > 0 ? book.title : book.bookId).Append("</b>  ");
-        text.Append(complete ? "<color=#7ee08a>tersimpan</color>" : "<color=#ffb061>belum lengkap</color>");
-        text.Append("\nDasar (sampul): ");
+        string language = App.Language;
+        text.Append(complete ? "<color=#7ee08a>" : "<color=#ffb061>")
+            .Append(AppStrings.Get(language, complete ? "wizard.kept" : "wizard.incomplete")).Append("</color>");
+        text.Append('\n').Append(AppStrings.Get(language, "wizard.base"));
         text.Append(Store.HasKey(CalibrationData.BaseKey(book.bookId)) ? BookCalibration.Number(CalibrationData.GetCalibrationBase()) : "-");
         // The load stops at the first page without both keys; from there on nothing is loaded.
         int firstMissing = book.totalPages + 1;
@@ -125,10 +127,10 @@ public sealed class CalibrationBookPicker : Component, IBookIdentity
         }
         for (int p = 1; p <= book.totalPages; p++)
         {
-            text.Append("\nHalaman ").Append(p.ToString(inv)).Append(": ");
+            text.Append('\n').Append(AppStrings.Format(language, "wizard.page", p.ToString(inv)));
             if (p < firstMissing)
-                text.Append(BookCalibration.Number(CalibrationData.GetMinValue(book.bookId, p))).Append(" sampai ")
-                    .Append(BookCalibration.Number(CalibrationData.GetMaxValue(book.bookId, p)));
+                text.Append(AppStrings.Format(language, "wizard.range", BookCalibration.Number(CalibrationData.GetMinValue(book.bookId, p)),
+                    BookCalibration.Number(CalibrationData.GetMaxValue(book.bookId, p))));
             else
                 text.Append('-');
         }

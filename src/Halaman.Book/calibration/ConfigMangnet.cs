@@ -21,7 +21,8 @@ public sealed class ConfigMangnet : Component, IBookIdentity
     /// <summary>Kept and edited here only: the detector counts every reading above pages 5-6 as pages 7-8.</summary>
     public const string Page7_8Key = "page_7_8";
 
-    public const string DebugPrefix = "Current value :: ";
+    /// <summary>The default table's text before the reading.</summary>
+    public static string DebugPrefix => AppStrings.Get("", "thresholds.current");
 
     public Label? debugText;
     public Button? getCalibBtn;
@@ -49,13 +50,15 @@ public sealed class ConfigMangnet : Component, IBookIdentity
     // The relative reading last written to the label; the text is built only when it changes.
     private long shown;
     // The reading changes every frame or two: each value's text is made once.
-    private readonly NumberTexts debugTexts = new(DebugPrefix);
+    private NumberTexts debugTexts = new(DebugPrefix);
     private bool hasShown;
 
     string IBookIdentity.BookId => bookId;
 
     protected override void OnFirstFrame()
     {
+        if (App.Language.Length > 0)
+            debugTexts = new NumberTexts(AppStrings.Get(App.Language, "thresholds.current"));
         calibValue = Store.GetInt(CalibValueKey, 0);
         Show(pageCover, MagneticValue.PageCoverKey, OnPageCoverValueChange);
         Show(page1_2, MagneticValue.Page1_2Key, OnPage1_2ValueChange);
@@ -103,22 +106,23 @@ public sealed class ConfigMangnet : Component, IBookIdentity
     public static string BoundText(float value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The status line after a bound was stored: "Tersimpan: page_1_2 = 12.5".</summary>
-    public static string StoredText(string key, float value) => "Tersimpan: " + key + " = " + BoundText(value);
+    public static string StoredText(string key, float value, string language = "") =>
+        AppStrings.Format(language, "thresholds.stored", key, BoundText(value));
 
     /// <summary>The status line after a text that is no number: the key keeps its value, and the line says which.</summary>
-    public static string NotStoredText(string key, string typed, float kept) =>
-        "Tidak tersimpan: \"" + typed + "\" bukan angka (desimal dengan titik). " + key + " tetap " + BoundText(kept) + ".";
+    public static string NotStoredText(string key, string typed, float kept, string language = "") =>
+        string.Format(CultureInfo.InvariantCulture, AppStrings.Get(language, "thresholds.not_stored"), typed, key, BoundText(kept));
 
     private void StoreBound(string key, string value)
     {
         if (TryParseBound(value, out float bound))
         {
             Store.SetFloat(key, bound);
-            SetStatus(StoredText(key, bound), StoredColor);
+            SetStatus(StoredText(key, bound, App.Language), StoredColor);
         }
         else
         {
-            SetStatus(NotStoredText(key, value ?? "", Store.GetFloat(key, 0f)), NotStoredColor);
+            SetStatus(NotStoredText(key, value ?? "", Store.GetFloat(key, 0f), App.Language), NotStoredColor);
         }
     }
 

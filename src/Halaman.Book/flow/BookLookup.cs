@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Halaman.Book.Core;
 using Halaman.Engine;
 
 namespace Halaman.Book.Flow;
@@ -26,6 +27,6 @@ public static class BookLookup
 /// <summary>The title's texts about books.</summary>
 public static class BookMessages
 {
-    /// <summary>Shown and logged when a card or tag names no installed book; the camera goes on looking.</summary>
-    public static string UnknownCard(string text) => $"Kartu \"{text}\" tidak cocok dengan buku mana pun yang terpasang.";
+    /// <summary>Shown (in the reader's language) and logged (in the default one) when a card or tag names no installed book; the camera goes on looking.</summary>
+    public static string UnknownCard(string text, string language = "") => AppStrings.Format(language, "title.unknown_card", text);
 }

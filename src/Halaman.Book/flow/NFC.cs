@@ -1,4 +1,5 @@
 using System.Collections;
+using Halaman.Book.Core;
 using Halaman.Engine.Platform;
 using Halaman.Engine.Routines;
 using Halaman.Engine.SceneFiles;
@@ -16,8 +17,12 @@ namespace Halaman.Book.Flow;
 /// </summary>
 public sealed class NFC : Component
 {
-    public const string TagTextPrefix = "This is your tag text: ";
-    public const string NoIdText = "No ID found !";
+    /// <summary>The default table's status line before a tag's id.</summary>
+    public static string TagTextPrefix => AppStrings.Format("", "nfc.tag_text", "");
+
+    /// <summary>The default table's status line for a tag without an id.</summary>
+    public static string NoIdText => AppStrings.Get("", "nfc.no_id");
+
     public const string NdefLogLine = "Tag of type NDEF";
     public const string TechLogLine = "TAG DISCOVERED";
     public const string TagLogLine = "This type of tag is not supported !";
@@ -100,13 +105,13 @@ public sealed class NFC : Component
             if (tag != null)
             {
                 string id = Convert.ToBase64String(tag.GetId());
-                SetStatus(TagTextPrefix + id);
+                SetStatus(AppStrings.Format(App.Language, "nfc.tag_text", id));
                 tagID = id;
                 OnScanFinish?.Invoke(id);
             }
             else
             {
-                SetStatus(NoIdText);
+                SetStatus(AppStrings.Get(App.Language, "nfc.no_id"));
                 OnScanFinish?.Invoke("");
                 StartRoutine(Restart());
             }

@@ -1,3 +1,4 @@
+using Halaman.Book.Core;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI.Controls;
 
@@ -9,9 +10,6 @@ namespace Halaman.Book.Flow;
 /// </summary>
 public sealed class NfcListening : Component
 {
-    /// <summary>The caption while the wait runs, before the seconds left.</summary>
-    public const string WaitingText = "Bersiap mendengarkan… ";
-
     public NFC? nfc;
     public Label? caption;
 
@@ -27,7 +25,7 @@ public sealed class NfcListening : Component
         int most = (int)MathF.Ceiling(NFC.RestartSeconds);
         counts = new string[most + 1];
         for (int i = 1; i <= most; i++)
-            counts[i] = WaitingText + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            counts[i] = AppStrings.Format(App.Language, "title.nfc_waiting", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     protected override void OnFrame()

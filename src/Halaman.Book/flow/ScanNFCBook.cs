@@ -121,9 +121,8 @@ public sealed class ScanNFCBook : Component
             LoadScene(scene);
             return;
         }
-        string message = BookMessages.UnknownCard(result);
-        Log.Write(message);
+        Log.Write(BookMessages.UnknownCard(result));
         if (scanner?.tag_output_text != null)
-            scanner.tag_output_text.Text = message;
+            scanner.tag_output_text.Text = BookMessages.UnknownCard(result, App.Language);
     }
 }

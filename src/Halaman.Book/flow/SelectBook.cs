@@ -77,10 +77,9 @@ public sealed class SelectBook : Component
         if (result != lastUnknown)
         {
             lastUnknown = result;
-            string message = BookMessages.UnknownCard(result);
-            Log.Write(message);
+            Log.Write(BookMessages.UnknownCard(result));
             if (unknownCardText != null)
-                unknownCardText.Text = message;
+                unknownCardText.Text = BookMessages.UnknownCard(result, App.Language);
         }
         qrController!.Rearm();
     }

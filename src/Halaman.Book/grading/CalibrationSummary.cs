@@ -1,5 +1,6 @@
 using System.Text;
 using Halaman.Book.Calibration;
+using Halaman.Book.Core;
 using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI;
@@ -18,9 +19,11 @@ public sealed class CalibrationSummary : Component
     /// <summary>Seconds the summary stands before it hides itself.</summary>
     public const float DefaultShowSeconds = 12f;
 
-    public const string AllGoodText = "Kalibrasi bagus: semua halaman terbaca dengan jelas.";
+    /// <summary>The default table's text when every spread reads clearly.</summary>
+    public static string AllGoodText => AppStrings.Get("", "summary.all_good");
 
-    public const string AdviceText = "Letakkan ponsel tepat di tanda pada buku, jauhkan benda logam, lalu kalibrasi ulang.";
+    /// <summary>The default table's advice after the weak spreads.</summary>
+    public static string AdviceText => AppStrings.Get("", "summary.advice");
 
     /// <summary>The label the summary is written to.</summary>
     public Label? summaryText;
@@ -107,7 +110,7 @@ public sealed class CalibrationSummary : Component
     {
         var labels = new List<string>();
         for (int p = 0; p <= run.totalPages; p++)
-            labels.Add(p == 0 ? "sampul" : p.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            labels.Add(p == 0 ? AppStrings.Get(App.Language, "summary.cover") : p.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Show(RangeGrades.Read(Store, run.bookId, labels));
     }
 
@@ -123,29 +126,29 @@ public sealed class CalibrationSummary : Component
             else if (r.IsWeak)
                 weak.Add(r.Label);
         }
-        Show(Text(weak, apart));
+        Show(Text(weak, apart, App.Language));
     }
 
     /// <summary>The summary for the weak spreads and the pairs that cannot be told apart (labels as the reader sees them).</summary>
-    public static string Text(IReadOnlyList<string> weak, IReadOnlyList<(string Spread, string SameAs)> apart)
+    public static string Text(IReadOnlyList<string> weak, IReadOnlyList<(string Spread, string SameAs)> apart, string language = "")
     {
         if (weak.Count == 0 && apart.Count == 0)
-            return AllGoodText;
+            return AppStrings.Get(language, "summary.all_good");
         var text = new StringBuilder();
         foreach (var (spread, sameAs) in apart)
-            text.Append("Halaman ").Append(spread).Append(" tidak bisa dibedakan dari halaman ").Append(sameAs).Append(".\n");
+            text.Append(AppStrings.Format(language, "summary.apart", spread, sameAs)).Append('\n');
         if (weak.Count > 0)
-            text.Append("Halaman ").Append(Join(weak)).Append(" kurang jelas terbaca.\n");
-        text.Append(AdviceText);
+            text.Append(AppStrings.Format(language, "summary.weak", Join(weak, language))).Append('\n');
+        text.Append(AppStrings.Get(language, "summary.advice"));
         return text.ToString();
     }
 
     // "a", "a dan b", "a, b dan c".
-    private static string Join(IReadOnlyList<string> items)
+    private static string Join(IReadOnlyList<string> items, string language)
     {
         if (items.Count == 1)
             return items[0];
-        return string.Join(", ", items.Take(items.Count - 1)) + " dan " + items[^1];
+        return string.Join(", ", items.Take(items.Count - 1)) + AppStrings.Get(language, "summary.and") + items[^1];
     }
 
     private void Show(string text)

@@ -27,8 +27,17 @@ public sealed partial class MagneticBook
     private NoiseMeter calibrationNoise;
     private int countdownShown = int.MinValue;
 
-    private static readonly string[] CountdownTexts =
-        Enumerable.Range(0, (int)CalibrationSeconds + 2).Select(i => "Calibrating in\n" + Decimal(i)).ToArray();
+    // The countdown's texts in the reader's language, made when the scene starts.
+    private string[] countdownTexts = [];
+
+    private void MakeCountdownTexts() =>
+        countdownTexts = Enumerable.Range(0, (int)CalibrationSeconds + 2)
+            .Select(i => AppStrings.Format(App.Language, "reading.countdown", Decimal(i))).ToArray();
+
+    private string CountdownText(int left)
+    {
+        return left >= 0 && left < countdownTexts.Length ? countdownTexts[left] : AppStrings.Format(App.Language, "reading.countdown", Decimal(left));
+    }
 
     /// <summary>
     /// Switches calibration mode. Switching it on starts recording the largest relative
@@ -160,7 +169,7 @@ public sealed partial class MagneticBook
             if (left != countdownShown)
             {
                 countdownShown = left;
-                calibrationLoadingText.Text = left >= 0 && left < CountdownTexts.Length ? CountdownTexts[left] : "Calibrating in\n" + Decimal(left);
+                calibrationLoadingText.Text = CountdownText(left);
             }
         }
         if (delay >= CalibrationSeconds)

@@ -40,7 +40,7 @@ public sealed partial class MagneticBook : Component, IBookIdentity
     public const float WarmUpSeconds = 5f;
 
     /// <summary>Shown on the loading panel when START was pressed with the book open at a spread rather than its cover.</summary>
-    public const string OffCoverHint = "Buku belum tertutup.\nTutup buku ke sampulnya,\nlalu bacaan mulai sendiri.";
+    public static string OffCoverHint => AppStrings.Get("", "reading.off_cover");
 
     /// <summary>
     /// START off the cover: how many noise widths (the cover's calibrated sigma) the reading may
@@ -144,6 +144,7 @@ public sealed partial class MagneticBook : Component, IBookIdentity
         magenetDebugText?.SceneObject.SetActive(App.IsDebugBuild);
         valueDebugText?.SceneObject.SetActive(App.IsDebugBuild);
         loadingTextAsMade = loadingPanelText?.Text;
+        MakeCountdownTexts();
     }
 
     protected override void OnFrame()
@@ -211,8 +212,14 @@ public sealed partial class MagneticBook : Component, IBookIdentity
         currentAccelerometer = Sensors.Acceleration;
         startAccelero = true;
         warmedUp = false;
+        warmUpUntil = Time.SinceStart + WarmUpSeconds;
         StartRoutine(StartDetectionAfterWarmUp());
     }
+
+    private double warmUpUntil = double.NegativeInfinity;
+
+    /// <summary>Seconds of the warm-up after START still to run; 0 once it is over, before START and after STOP.</summary>
+    public double WarmUpLeft => warmedUp ? 0 : Math.Max(0, warmUpUntil - Time.SinceStart);
 
     /// <summary>
     /// The page whose calibrated reading lies nearest to the reading now, or −1 when that
@@ -250,7 +257,7 @@ public sealed partial class MagneticBook : Component, IBookIdentity
         if (offCover)
             Log.Write("START off the cover: the reading is nearest page ", contents[nearestPage]?.pageNumber ?? "");
         if (loadingPanelText != null)
-            loadingPanelText.Text = offCover ? OffCoverHint : loadingTextAsMade ?? loadingPanelText.Text;
+            loadingPanelText.Text = offCover ? AppStrings.Get(App.Language, "reading.off_cover") : loadingTextAsMade ?? loadingPanelText.Text;
     }
 
     private IEnumerator StartDetectionAfterWarmUp()
@@ -272,6 +279,7 @@ public sealed partial class MagneticBook : Component, IBookIdentity
         waitingForCover = false;
         // The warm-up is the controller's only routine.
         StopAllRoutines();
+        warmUpUntil = double.NegativeInfinity;
         loadingPanel?.SetActive(false);
         DisableAllPage();
         if (contents.Length > 0)

@@ -23,10 +23,11 @@ public sealed class MagneticBookCalibration : Component
     /// <summary>Seconds the finished text stays before the prompt closes.</summary>
     public const float FinishedSeconds = 2f;
 
-    public const string IntroText =
-        "Aplikasi dan buku membutuhkan kalibrasi terlebih dahulu\nsebelum dapat digunakan. Letakan perangkat pada buku,\nlalu sentuh tombol <color=red>START</color>";
+    /// <summary>The prompt's first text, in the default table.</summary>
+    public static string IntroText => AppStrings.Get("", "prompt.intro");
 
-    public const string FinishedText = "Kalibrasi telah selesai.";
+    /// <summary>The prompt's closing text, in the default table.</summary>
+    public static string FinishedText => AppStrings.Get("", "prompt.finished");
 
     public Label? infoText;
     public Button? startBtn;
@@ -37,17 +38,15 @@ public sealed class MagneticBookCalibration : Component
     [RuntimeState]
     public int baseValue;
 
-    /// <summary>"Open the page" text for the first page; its label has a blank on both sides inside the colour tag.</summary>
-    public static string FirstPageText(string label) =>
-        "Buka halaman <color=green> " + label + " </color>,\nlalu sentuh tombol <color=red>START</color>.";
+    /// <summary>"Open the page" text for the first page; the default table's has a blank on both sides of the label inside the colour tag.</summary>
+    public static string FirstPageText(string label, string language = "") => AppStrings.Format(language, "prompt.first_page", label);
 
     /// <summary>"Open the page" text for every page after the first.</summary>
-    public static string NextPageText(string label) =>
-        "Buka halaman <color=green>" + label + "</color>,\nlalu sentuh tombol <color=red>START</color>.";
+    public static string NextPageText(string label, string language = "") => AppStrings.Format(language, "prompt.next_page", label);
 
-    /// <summary>The sampling text without its seconds-left count.</summary>
-    public static string SamplingText(string label) =>
-        "Melakukan kalibrasi\nuntuk halaman <color=green>" + label + "</color> dalam\n\n";
+    /// <summary>The sampling text with its seconds-left count.</summary>
+    public static string SamplingText(string label, int secondsLeft, string language = "") =>
+        AppStrings.Format(language, "prompt.sampling", label, secondsLeft.ToString(CultureInfo.InvariantCulture));
 
     private int PageCount => magneticBook?.contents.Length ?? 0;
 
@@ -75,7 +74,7 @@ public sealed class MagneticBookCalibration : Component
     protected override void OnActivate()
     {
         currentContent = -1;
-        SetInfo(IntroText);
+        SetInfo(AppStrings.Get(App.Language, "prompt.intro"));
         startBtn?.SceneObject.SetActive(true);
     }
 
@@ -93,17 +92,16 @@ public sealed class MagneticBookCalibration : Component
         }
         currentContent = 0;
         baseValue = MagnetValue.FromRaw(Sensors.MagnetometerRaw);
-        SetInfo(FirstPageText(PageLabel(0)));
+        SetInfo(FirstPageText(PageLabel(0), App.Language));
     }
 
     private IEnumerator Sample()
     {
-        string info = SamplingText(PageLabel(currentContent));
         // The texts of every second the reader can see, made once per page: the loop below runs
         // every frame and only picks one.
         var countdown = new string[(int)SampleSeconds + 1];
         for (int i = 0; i < countdown.Length; i++)
-            countdown[i] = info + i.ToString(CultureInfo.InvariantCulture);
+            countdown[i] = SamplingText(PageLabel(currentContent), i, App.Language);
         float waitTime = SampleSeconds;
         int calibrationValue = Relative();
         // The spread of the readings is kept beside the value; the value itself stays the largest.
@@ -139,11 +137,11 @@ public sealed class MagneticBookCalibration : Component
         currentContent++;
         if (currentContent < PageCount)
         {
-            SetInfo(NextPageText(PageLabel(currentContent)));
+            SetInfo(NextPageText(PageLabel(currentContent), App.Language));
             startBtn?.SceneObject.SetActive(true);
             yield break;
         }
-        SetInfo(FinishedText);
+        SetInfo(AppStrings.Get(App.Language, "prompt.finished"));
         if (magneticBook != null)
             FindFirst<CalibrationSummary>()?.ShowPageValues(magneticBook.bookId, magneticBook.PageLabels());
         yield return Wait.Seconds(FinishedSeconds);

@@ -102,7 +102,7 @@ public static class BookCompiler
         { "name": "Back", "rect": { "anchorMin": [0, 1], "anchorMax": [0, 1], "pivot": [0, 1], "position": [30, -40], "size": [190, 90] },
           "components": [ { "type": "Button", "Color": "#2f5d8a" }, { "type": "GoToScene", "sceneToLoad": "MainMenu" }, { "type": "BackKey", "sceneToLoad": "MainMenu" } ],
           "children": [ { "name": "Caption", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "position": [0, 0], "size": [0, 0] },
-            "components": [ { "type": "Label", "Text": "‹ Menu", "FontSize": 38, "Color": "#ffffff", "Alignment": "Center", "Bold": true } ] } ] }
+            "components": [ { "type": "Label", "Text": "‹ Menu", "FontSize": 38, "Color": "#ffffff", "Alignment": "Center", "Bold": true }, { "type": "AppText", "key": "common.menu" } ] } ] }
         """;
 
     private const string FixedPreview = """

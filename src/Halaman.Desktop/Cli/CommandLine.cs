@@ -32,6 +32,7 @@ public static class CommandLine
     private static readonly Option<string?> RecordSensorsOpt = new("--record-sensors") { HelpName = "FILE.csv", Description = "Record the sensor values of every frame to this CSV file." };
     private static readonly Option<string?> LogOpt = new("--log") { HelpName = "FILE|-", Description = "Write the debug log to this file, or - for the terminal." };
     private static readonly Option<string> CameraOpt = new("--camera") { HelpName = "SOURCE", Description = "What the phone's camera sees: virtual (a table; Q holds up the book's card), image:FILE (a PNG or JPEG), frames:FOLDER[,FPS] (its pictures played as a stream) or webcam[:N].", DefaultValueFactory = _ => "virtual" };
+    private static readonly Option<string> LangOpt = new("--lang") { HelpName = "LANG", Description = "The language of the app's own texts: id (the Indonesian reader's) or en (the default texts). Kept in the store for the next start." };
     private static readonly Option<string> NfcOpt = new("--nfc") { HelpName = "SOURCE", Description = "NFC tags: emulated (the panel's and scripts' taps) or pcsc[:READER] (a real reader through pcscd).", DefaultValueFactory = _ => "emulated" };
     private static readonly Option<bool> PlainDesktopOpt = new("--plain-desktop") { Description = "Run as a plain desktop, not an emulated phone: the NFC path stays idle." };
     private static readonly Option<string?> WindowSizeOpt = new("--window-size") { HelpName = "WxH", Description = "Size of the window in pixels (default 1280x900, or less on a small screen)." };
@@ -89,7 +90,7 @@ public static class CommandLine
     public static RootCommand Build(TextWriter output, TextWriter error)
     {
         var root = new RootCommand("Halaman: magnetic picture books on a phone, emulated on the desktop.");
-        Option[] shared = [SceneOpt, SceneFileOpt, BookFolderOpt, BooksOpt, DataDirOpt, AssetsOpt, DebugOpt, SensorOpt, SeedOpt, RecordAudioOpt, RecordSensorsOpt, LogOpt, PlainDesktopOpt, CameraOpt, NfcOpt];
+        Option[] shared = [SceneOpt, SceneFileOpt, BookFolderOpt, BooksOpt, DataDirOpt, AssetsOpt, DebugOpt, SensorOpt, SeedOpt, RecordAudioOpt, RecordSensorsOpt, LogOpt, PlainDesktopOpt, CameraOpt, NfcOpt, LangOpt];
         // Both the window and `run` take these; `run` adds --headless and --dt.
         Option[] window = [ScreenshotOpt, FramesOpt, ScriptOpt, WindowSizeOpt];
         foreach (var o in shared.Concat(window))
@@ -254,6 +255,7 @@ public static class CommandLine
             PlainDesktop = r.GetValue(PlainDesktopOpt),
             Camera = r.GetValue(CameraOpt) ?? "virtual",
             Nfc = r.GetValue(NfcOpt) ?? "emulated",
+            Language = r.GetValue(LangOpt) is { } lang ? HostOptions.LanguageCode(lang) : null,
         };
     }
 

@@ -133,10 +133,42 @@ public sealed class AppSession : IDisposable
         return session;
     }
 
+    // The app's texts are in the language --lang names, kept in the store for the next start;
+    // without --lang, in the one kept there. A code the store holds that names no table (a later
+    // version's, a hand edit) reads as the default.
+    private void UseLanguage()
+    {
+        string language;
+        if (Options.Language is { } given)
+        {
+            language = given;
+            if (language.Length == 0)
+            {
+                if (Store.HasKey(AppStrings.LanguageKey))
+                    Store.Delete(AppStrings.LanguageKey);
+            }
+            else
+            {
+                Store.SetText(AppStrings.LanguageKey, language);
+            }
+        }
+        else
+        {
+            language = Store.GetText(AppStrings.LanguageKey, "");
+            if (AppStrings.Table(language) == null)
+            {
+                Runtime.Log.Warning($"The store names the language \"{language}\", which the app has no texts for; the default texts are shown.");
+                language = "";
+            }
+        }
+        Runtime.App.Language = language;
+    }
+
     private void Setup(string dataDir, string? storeProblem)
     {
         if (storeProblem != null)
             ReportOutputFailure(storeProblem);
+        UseLanguage();
         if (AssetsRoot == null)
             Runtime.Log.Warning("No assets folder found (pass --assets DIR or set HALAMAN_ASSETS); only the built-in scene is available.");
         if (Store is SqliteKeyValueStore { RecoveredFrom: { } aside })

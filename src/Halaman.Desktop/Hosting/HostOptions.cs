@@ -45,6 +45,17 @@ public sealed record HostOptions
     /// <summary>"emulated" (the panel's and scripts' taps), or "pcsc" / "pcsc:READER" for a real reader.</summary>
     public string Nfc { get; init; } = "emulated";
 
+    /// <summary>The language of the app's texts given with --lang ("" for the default texts), or null to keep the stored one.</summary>
+    public string? Language { get; init; }
+
+    /// <summary>The table code of a --lang value: "id", or "" for "en" and "default".</summary>
+    public static string LanguageCode(string text) => text.Trim().ToLowerInvariant() switch
+    {
+        "id" => Halaman.Book.Core.AppStrings.Indonesian,
+        "en" or "default" => "",
+        _ => throw new UsageException($"--lang takes id (the Indonesian reader's texts) or en (the default texts), not '{text}'."),
+    };
+
     public string? RecordAudio { get; init; }
 
     public string? RecordSensors { get; init; }

@@ -105,6 +105,13 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => SceneObject = owner;
 
+    /// <summary>
+    /// Once, when the scene becomes live, for every component of the scene, shown or hidden, before
+    /// any object is created: for settings that other components read at their creation (the
+    /// app's texts in the reader's language).
+    /// </summary>
+    protected internal virtual void OnSceneStart() { }
+
     /// <summary>Once, before any other step; for an object that starts hidden, at its first activation.</summary>
     protected internal virtual void OnCreate() { }
 

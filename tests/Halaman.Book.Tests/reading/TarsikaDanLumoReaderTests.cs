@@ -61,6 +61,35 @@ public sealed class TarsikaDanLumoReaderTests : IDisposable
     }
 
     [Fact]
+    public void The_warm_up_after_START_turns_its_ring_and_counts_down_its_seconds_and_keeps_its_length()
+    {
+        CalibrateWithThePrompt();
+        book.TurnTo(0);
+        h.StepSeconds(1);
+        h.Tap(At("Canvas/StartPanel/StartButton"));
+        var ring = At("Canvas/LoadingPanel/Ring");
+        var count = LabelAt("Canvas/LoadingPanel/Countdown");
+        Assert.True(ring.ActiveInHierarchy);
+
+        // Frame by frame: the count shows the whole seconds left, written only when they change,
+        // and reading starts on the frame the warm-up ends, as before there was a count.
+        var shown = new List<string>();
+        float turned = ring.Rect.LocalRotation.Z;
+        int frames = 0;
+        while (!Controller.isPlaying)
+        {
+            h.Step();
+            frames++;
+            if (shown.Count == 0 || shown[^1] != count.Text)
+                shown.Add(count.Text);
+            Assert.True(frames < 1000);
+        }
+        Assert.Equal(["5 detik lagi", "4 detik lagi", "3 detik lagi", "2 detik lagi", "1 detik lagi", ""], shown);
+        Assert.Equal((int)Math.Round(MagneticBook.WarmUpSeconds * 30), frames);
+        Assert.NotEqual(turned, ring.Rect.LocalRotation.Z);
+    }
+
+    [Fact]
     public void START_off_the_cover_keeps_its_hint_until_the_book_is_closed_and_then_reads_every_spread_right()
     {
         CalibrateWithThePrompt();

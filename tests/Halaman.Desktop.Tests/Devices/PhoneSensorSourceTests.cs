@@ -291,6 +291,35 @@ public sealed class PhoneSensorSourceTests : IDisposable
         Assert.Equal(199, source.ReadMagnetometer(1.0).Z);
     }
 
+    [Fact]
+    public void An_http_reconnection_goes_on_after_the_last_sample_and_reads_a_restarted_experiment_from_its_start()
+    {
+        for (int i = 0; i < 20; i++)
+            server.Queue(0.1 + i * 0.01, 1, 2, 100 + i);
+        using var source = Source(server.HttpAddress);
+        source.Start();
+        waiting.Until(() => source.Stream.Taken == 20, "the first 20 samples");
+
+        // The phone's app stumbles once: the next connection must not hand the same 20 in again.
+        server.FailingGets = 1;
+        waiting.Until(() => source.Attempts == 2, "a second connection");
+        for (int i = 20; i < 30; i++)
+            server.Queue(0.1 + i * 0.01, 1, 2, 100 + i);
+        waiting.Until(() => source.Stream.Taken >= 30, "the next 10 samples");
+        int polls = server.Polls;
+        waiting.Until(() => server.Polls >= polls + 2, "two more polls");
+        source.ReadMagnetometer(1.0);
+        Assert.True(source.Stream.Taken == 30, $"{source.Stream.Taken} samples taken over {source.Attempts} connections; the log: " + string.Join(" | ", Lines));
+
+        // Started again on the phone: its clock begins anew, before the last sample taken.
+        server.Restart();
+        server.Queue(0.05, 1, 2, 7);
+        server.FailingGets = 1;
+        waiting.Until(() => source.Stream.Taken == 31, "the restarted experiment's sample");
+        Assert.Equal(7, source.ReadMagnetometer(1.0).Z);
+        Assert.Contains("phone: the experiment was started again; reading it from its start.", Lines);
+    }
+
     public void Dispose()
     {
         server.Dispose();

@@ -8,8 +8,10 @@ namespace Halaman.Desktop.Devices.Phone;
 /// The phone-experiment kind of app, whose remote access serves the experiment's buffers over
 /// HTTP. <c>/config</c> names the buffers the magnetometer fills (x, y, z and its time); then
 /// <c>/get?magX=T|mag_time&amp;…&amp;mag_time=T</c> is asked every 50 ms for the values newer
-/// than the last time seen, so each sample is fetched once. A reply larger than
-/// <see cref="MaxReplyBytes"/> is refused without being read whole.
+/// than the last time seen, so each sample is fetched once, across reconnections too: the
+/// experiment's buffers still hold everything it measured, and asking again from the start
+/// would hand old samples in as new ones. A reply larger than <see cref="MaxReplyBytes"/> is
+/// refused without being read whole.
 /// </summary>
 internal sealed class PhoneHttpProtocol : IPhoneProtocol
 {
@@ -17,6 +19,9 @@ internal sealed class PhoneHttpProtocol : IPhoneProtocol
     private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(50);
 
     private readonly Uri address;
+
+    // The experiment time of the newest sample taken, kept from one connection to the next.
+    private double last;
 
     public PhoneHttpProtocol(Uri address) => this.address = address;
 
@@ -32,7 +37,20 @@ internal sealed class PhoneHttpProtocol : IPhoneProtocol
             return "the experiment on the phone has no magnetometer buffers (choose an experiment that records the magnetometer)";
         source.SetConnection($"connected to {address}, waiting for samples");
         source.Note(Halaman.Engine.Diagnostics.LogLevel.Info, $"phone: connected to {address}; reading the buffers {names.X}, {names.Y}, {names.Z} by {names.Time}.");
-        double last = 0;
+        if (last > 0)
+        {
+            // A reconnection: go on after the newest sample taken, unless the experiment was
+            // started again meanwhile (its clock then stands before that sample).
+            var (newest, newestLength, newestProblem) = await Fetch(http, $"/get?{names.Time}", buffer, token).ConfigureAwait(false);
+            buffer = newest;
+            if (newestProblem != null)
+                return newestProblem;
+            if (NewestTime(buffer.AsSpan(0, newestLength), names.Time) is { } now && now < last)
+            {
+                source.Note(Halaman.Engine.Diagnostics.LogLevel.Info, "phone: the experiment was started again; reading it from its start.");
+                last = 0;
+            }
+        }
         bool toldNotMeasuring = false;
         while (true)
         {
@@ -168,6 +186,28 @@ internal sealed class PhoneHttpProtocol : IPhoneProtocol
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
         {
             return false;
+        }
+    }
+
+    /// <summary>The latest time in a reply's time buffer, or null when it holds none.</summary>
+    private static double? NewestTime(ReadOnlySpan<byte> json, string time)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json.ToArray());
+            if (!doc.RootElement.TryGetProperty("buffer", out var buffer) || !Values(buffer, time, out var ts))
+                return null;
+            double? newest = null;
+            foreach (var t in ts.EnumerateArray())
+            {
+                if (t.ValueKind == JsonValueKind.Number && t.GetDouble() is var v && double.IsFinite(v))
+                    newest = newest is { } n ? Math.Max(n, v) : v;
+            }
+            return newest;
+        }
+        catch (JsonException)
+        {
+            return null;
         }
     }
 
