@@ -23,8 +23,8 @@ public sealed class AppLikeScene : IDisposable
     private long frame;
 
     /// <summary>A shipped state: its scene, the script that leads to it, and the seconds after which it is steady.</summary>
-    /// <param name="AllocationFree">Whether its steady frames are known to allocate nothing (the allocation test holds those to it).</param>
-    public sealed record State(string Name, string Scene, string Script, double WarmUpSeconds, int Frames, bool AllocationFree = true)
+    /// <param name="Stored">Numbers in the store before the scene loads (bounds a maker typed earlier).</param>
+    public sealed record State(string Name, string Scene, string Script, double WarmUpSeconds, int Frames, (string Key, float Value)[]? Stored = null)
     {
         public override string ToString() => Name;
     }
@@ -33,7 +33,8 @@ public sealed class AppLikeScene : IDisposable
     public static readonly State[] Shipped =
     [
         // Calibrated in the scene, reading started on the cover, the book open at 1-2: the
-        // page's narration and music play and the page is detected every frame.
+        // page's narration and music play and the page is detected every frame (its content
+        // starts at about 71.3 s).
         new("reading", "TarsikaDanLumo", """
             @0.5 tap Canvas/CalibrationPrompt/Card/StartButton
             @1.0 book Sampul
@@ -49,7 +50,7 @@ public sealed class AppLikeScene : IDisposable
             @42.0 book Sampul
             @44.5 tap Canvas/StartPanel/StartButton
             @64.0 book 1-2
-            """, 70, 600, AllocationFree: false),
+            """, 73, 600),
         new("threshold editor", "MagnetThresholds", "", 3, 600),
         // The wizard measures a page for 5 s: 180 frames inside the first page's measure.
         new("wizard measuring", "BookCalibration", """
@@ -59,16 +60,24 @@ public sealed class AppLikeScene : IDisposable
         new("title scanning", "MainMenu", """
             @1.0 touch 1
             @1.2 touch 0
-            """, 5, 600, AllocationFree: false),
+            """, 5, 600),
         new("gallery", "AnimationGallery", "", 5, 600),
         // The splash holds each of its two pictures for 2 s, then the title loads.
-        new("splash", "Splash", "", 1, 150, AllocationFree: false),
+        new("splash", "Splash", "", 1, 150),
+        // The five-spread book with bounds stored beforehand, started from its menu and open at
+        // 1-2 once its loading panel has gone.
+        new("fixed-layout book", "FixedLayoutBook", """
+            @1.5 tap Canvas/MainMenuPanel/StartButton
+            @3.0 book 1-2
+            """, 6, 600, [("page_cover", 15f), ("page_1_2", 55f), ("page_3_4", 110f), ("page_5_6", 165f)]),
     ];
 
     public AppLikeScene(State state)
     {
         dataDir = Path.Combine(Path.GetTempPath(), "halaman-applike-" + Guid.NewGuid().ToString("N"));
         session = AppSession.Open(new HostOptions { Scene = state.Scene, DataDir = dataDir, AssetsDir = AssetCache.Locate().Root }, lockstep: false);
+        foreach (var (key, value) in state.Stored ?? [])
+            session.Store.SetFloat(key, value);
         if (state.Script.Length > 0)
             player = new ScriptPlayer(session, Script.Parse(state.Script, state.Name), (_, _) => { });
         session.LoadStartScene();

@@ -5,8 +5,8 @@ namespace Halaman.Bench;
 /// <summary>
 /// One frame of each shipped scene as the app runs it (<see cref="AppLikeScene"/>: SQLite store,
 /// the noisy virtual book, 60 frames a second, the frame's sound): the reading scene, the threshold
-/// editor, the wizard while measuring, the title while scanning, the gallery and the splash. The
-/// goal: nothing allocated in any row. The allocation test holds the rows known to reach it.
+/// editor, the wizard while measuring, the title while scanning, the gallery, the splash and the
+/// five-spread book. The goal: nothing allocated in any row; the allocation test holds every row to it.
 /// </summary>
 [MemoryDiagnoser]
 public class AppLikeSceneBenchmark

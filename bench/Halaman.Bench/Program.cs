@@ -19,6 +19,12 @@ public static class Program
                 QrWideRates.Print(Console.Out, candidate, QrCandidates.For(candidate));
             return;
         }
+        if (args is ["scene-allocations", .. var rest] && rest.Length <= 1)
+        {
+            int frames = rest.Length == 1 && int.TryParse(rest[0], out int n) && n > 0 ? n : 36_000;
+            SceneAllocations.Print(Console.Out, frames);
+            return;
+        }
         if (args is ["camera-frames", var folder])
         {
             CameraFrameFolder.Write(folder);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Halaman.Engine.Scenes;
 
 namespace Halaman.Engine.Audio;
@@ -60,7 +61,12 @@ public sealed class AudioMixer
         carry = exact - frames;
         int length = frames * Channels;
         if (buffer.Length < length)
-            buffer = new float[length];
+        {
+            // The fractions carried make a frame now and then one sample longer (1/60 s is a
+            // hair over 800 samples at 48 kHz), and a window's frame times wander: room to the
+            // next power of two keeps the buffer from growing again over a long run.
+            buffer = new float[(int)BitOperations.RoundUpToPowerOf2((uint)(length + Channels))];
+        }
         var output = buffer.AsSpan(0, length);
         output.Clear();
         renders++;

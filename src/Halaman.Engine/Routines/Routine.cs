@@ -154,14 +154,29 @@ public sealed class RoutineRunner
     // old place (the list may be being walked) and joins at the end, as a new one would.
     private void Unlist(Routine routine)
     {
-        int at = all.IndexOf(routine);
+        int at = IndexOfSame(all, routine);
         if (at >= 0)
-            all[at] = Gone;
-        routine.Owner.routines.Remove(routine);
+            all[at] = gone;
+        var owned = routine.Owner.routines;
+        int own = IndexOfSame(owned, routine);
+        if (own >= 0)
+            owned.RemoveAt(own);
         routine.Listed = false;
     }
 
-    private static readonly Routine Gone = new(null!, Array.Empty<object>().GetEnumerator()) { IsRunning = false };
+    // The runner's own, made with it: a first routine ended long into a run makes nothing.
+    private readonly Routine gone = new(null!, Array.Empty<object>().GetEnumerator()) { IsRunning = false };
+
+    // By reference, as List.IndexOf would, without its comparer (made on first use, once a process).
+    private static int IndexOfSame(List<Routine> list, Routine routine)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], routine))
+                return i;
+        }
+        return -1;
+    }
 
     internal void StopAll(Component owner)
     {
@@ -297,11 +312,11 @@ public sealed class RoutineRunner
             {
                 all[write++] = r;
             }
-            else if (r != Gone)
+            else if (r != gone)
             {
                 r.Listed = false;
                 var owned = r.Owner.routines;
-                int at = owned.IndexOf(r);
+                int at = IndexOfSame(owned, r);
                 if (at >= 0)
                     owned.RemoveAt(at);
             }

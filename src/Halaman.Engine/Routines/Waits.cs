@@ -3,7 +3,8 @@ namespace Halaman.Engine.Routines;
 /// <summary>Waits a routine can yield. <c>yield return null</c> also waits one frame.</summary>
 public static class Wait
 {
-    private static readonly Dictionary<float, WaitSeconds> Cache = new();
+    // The comparer named makes the default one now, not on the first look-up of a running scene.
+    private static readonly Dictionary<float, WaitSeconds> Cache = new(EqualityComparer<float>.Default);
 
     /// <summary>Resume on the next frame.</summary>
     public static readonly WaitFrame Frame = new();

@@ -13,10 +13,7 @@ public sealed class SceneAllocationTests
     {
         var data = new TheoryData<string>();
         foreach (var state in AppLikeScene.Shipped)
-        {
-            if (state.AllocationFree)
-                data.Add(state.Name);
-        }
+            data.Add(state.Name);
         return data;
     }
 

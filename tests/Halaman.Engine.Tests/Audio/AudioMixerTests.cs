@@ -131,6 +131,26 @@ public sealed class AudioMixerTests : IDisposable
     }
 
     [Fact]
+    public void The_sample_a_carried_fraction_adds_now_and_then_needs_no_new_buffer()
+    {
+        // 1/60 s at 48 kHz is a hair over 800 samples: about every 16,000 frames one frame
+        // comes out a sample longer, and a long run meets it.
+        var m = new AudioMixer(48000, 2);
+        m.Render(null, 1f / 60);
+        int longest = 0;
+        long bytes = 0;
+        // Counted around each call: the loop's own frame may be recompiled while it runs.
+        for (int i = 0; i < 40_000; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            longest = Math.Max(longest, m.Render(null, 1f / 60).Length);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(801 * 2, longest);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Two_players_add_up()
     {
         var second = scene.CreateObject("Second").AddComponent<AudioPlayer>();

@@ -33,6 +33,22 @@ public sealed class ParticleEmitterTests
     }
 
     [Fact]
+    public void A_steady_emitter_makes_room_for_all_it_keeps_alive_at_its_first_birth()
+    {
+        // About 150 alive at once: a pool grown by doubling from 16 would grow four times.
+        var (h, e) = Start(e => { e.Rate = 60; e.Lifetime = 2; e.LifetimeVariance = 0.25f; });
+        using (h)
+        {
+            h.Step(1);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            h.Step(100);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.InRange(e.Count, 100, 150);
+            Assert.Equal(0, bytes);
+        }
+    }
+
+    [Fact]
     public void Size_and_colour_go_from_start_to_end_over_a_life_and_particles_fly_and_fall()
     {
         var (h, e) = Start(e =>

@@ -144,11 +144,19 @@ public sealed class ParticleEmitter : Component, IAdvancing
         }
     }
 
+    // How many live at once when births keep up with deaths: the first pool holds them all,
+    // so a steady emitter never grows it while it plays.
+    private int SteadyCount()
+    {
+        double most = Rate * (double)Lifetime * (1 + LifetimeVariance) + 2;
+        return most < 16 ? 16 : (int)Math.Min(most, int.MaxValue);
+    }
+
     private void Spawn()
     {
         random ??= new Random(Seed);
         if (count == particles.Length)
-            Array.Resize(ref particles, Math.Max(16, Math.Min(Math.Max(MaxParticles, 1), particles.Length * 2)));
+            Array.Resize(ref particles, Math.Min(Math.Max(MaxParticles, 1), Math.Max(particles.Length * 2, SteadyCount())));
         float angle = (Direction + (float)(random.NextDouble() - 0.5) * Spread) * (MathF.PI / 180f);
         float speed = Speed * (1f + (float)(random.NextDouble() * 2 - 1) * SpeedVariance);
         float life = Math.Max(0.001f, Lifetime * (1f + (float)(random.NextDouble() * 2 - 1) * LifetimeVariance));
