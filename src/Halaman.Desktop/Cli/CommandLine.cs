@@ -46,6 +46,7 @@ public static class CommandLine
     private static readonly Option<double> BenchMinutesOpt = new("--minutes") { HelpName = "M", Description = "Minutes of reading per condition (default 60).", DefaultValueFactory = _ => 60, CustomParser = r => Number(r, "--minutes takes a number of minutes above 0 and up to 600", (string t, out double v) => double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out v)) };
     private static readonly Option<int> BenchSeedOpt = new("--seed") { HelpName = "N", Description = "Seed of the generated traces.", DefaultValueFactory = _ => 1, CustomParser = r => Number(r, "--seed takes a whole number", (string t, out int v) => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out v)) };
 
+    private static readonly Option<string?> BenchTraceOpt = new("--trace") { HelpName = "FILE", Description = "Measure a sitting recorded with --record-sensors (with --book, and --data-dir for the store it was read with) instead of generated traces." };
     private static readonly Option<string?> BenchConditionOpt = new("--condition") { HelpName = "noise=UT,rate=HZ,gap=UT", Description = "Measure one condition of your own (under both turn mixes): sensor noise in µT, sensor rate in Hz, spreads gap µT apart." };
 
     private static readonly Option<string> SchemaOutOpt = new("--out") { HelpName = "DIR", Description = "The folder to write it to (default: schemas).", DefaultValueFactory = _ => "schemas" };
@@ -191,9 +192,10 @@ public static class CommandLine
 
         var bench = new Command("bench", "Measurements of the app.");
         var detection = new Command("detection", "How well pages are read: generated sensor traces through each book's scene, one row per condition and turn mix.");
-        foreach (var o in new Option[] { BenchBookOpt, BenchMinutesOpt, BenchSeedOpt, BenchConditionOpt, AssetsOpt })
+        foreach (var o in new Option[] { BenchBookOpt, BenchMinutesOpt, BenchSeedOpt, BenchConditionOpt, BenchTraceOpt, DataDirOpt, AssetsOpt })
             detection.Options.Add(o);
-        detection.SetAction(r => Guarded(error, () => Detection.BenchCommand.Run(r.GetValue(AssetsOpt), r.GetValue(BenchBookOpt), r.GetValue(BenchMinutesOpt), r.GetValue(BenchSeedOpt), output, r.GetValue(BenchConditionOpt))));
+        detection.SetAction(r => Guarded(error, () => Detection.BenchCommand.Run(r.GetValue(AssetsOpt), r.GetValue(BenchBookOpt), r.GetValue(BenchMinutesOpt), r.GetValue(BenchSeedOpt), output, r.GetValue(BenchConditionOpt),
+            r.GetValue(BenchTraceOpt), r.GetValue(DataDirOpt), new Option[] { BenchMinutesOpt, BenchSeedOpt, BenchConditionOpt }.Where(o => r.GetResult(o) is { Implicit: false }).Select(o => o.Name).ToList())));
         bench.Subcommands.Add(detection);
         root.Subcommands.Add(bench);
         return root;

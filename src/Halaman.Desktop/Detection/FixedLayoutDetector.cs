@@ -102,7 +102,7 @@ internal sealed class FixedLayoutDetector : IBenchDetector
     // Its spreads show a picture each and speak no narration.
     public int TakeNarrationStarted() => -1;
 
-    public void AfterFrame(FrameStepper clock, DetectionTrace trace)
+    public void AfterFrame(FrameStepper clock, ISittingTruth trace)
     {
         if (detector.calibrationStatus)
         {

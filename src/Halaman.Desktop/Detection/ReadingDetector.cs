@@ -85,7 +85,7 @@ internal sealed class ReadingDetector : IBenchDetector
         return voice.Clip != null && pageOfClip.TryGetValue(voice.Clip, out int page) ? page : -1;
     }
 
-    public void AfterFrame(FrameStepper clock, DetectionTrace trace)
+    public void AfterFrame(FrameStepper clock, ISittingTruth trace)
     {
     }
 

@@ -33,7 +33,7 @@ public readonly record struct TraceTurn(double StartSeconds, int Spread);
 /// sensor's own rate and are held until the next one. Everything comes from the seed and
 /// the turn list, so the same seed gives the same trace.
 /// </summary>
-public sealed class DetectionTrace : ISensorSource
+public sealed class DetectionTrace : ISensorSource, Halaman.Desktop.Detection.ISittingTruth
 {
     private readonly List<TraceTurn> turns = new();
     private readonly Random noise;

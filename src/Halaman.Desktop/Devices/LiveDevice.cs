@@ -1,4 +1,22 @@
+using System.Numerics;
+using Halaman.Engine.Sensors;
+
 namespace Halaman.Desktop.Devices;
+
+/// <summary>
+/// A sensor source whose values arrive as samples with times of their own (a phone's stream)
+/// instead of being taken at the frame's time. A recording keeps each sample at its own time,
+/// so a replay meets every frame with the value it had live, and a tool reading the recording
+/// sees the stream as the phone sent it.
+/// </summary>
+public interface ISampledSensorSource : ISensorSource
+{
+    /// <summary>Where on the session clock each sample the last magnetometer read was the first to reach lies, in order.</summary>
+    ReadOnlySpan<double> FreshTimes { get; }
+
+    /// <summary>Those samples' fields, in microtesla.</summary>
+    ReadOnlySpan<Vector3> FreshFields { get; }
+}
 
 /// <summary>
 /// A real device the session talks to while it runs (a phone streaming its sensors, an NFC

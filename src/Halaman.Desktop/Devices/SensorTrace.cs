@@ -6,7 +6,9 @@ namespace Halaman.Desktop.Devices;
 
 /// <summary>
 /// A recorded sensor trace, CSV: a header "time,mag_x,mag_y,mag_z,accel_x,accel_y,accel_z"
-/// and one row per frame (seconds, microtesla, g), invariant culture.
+/// and rows in time order (seconds, microtesla, g), invariant culture: one per frame, or for a
+/// source that streams samples of its own (a phone) one per sample, at the time a frame could
+/// first read it. Either way a replay gives each frame the newest row at or before its time.
 /// </summary>
 public static class SensorTrace
 {
@@ -43,12 +45,21 @@ public static class SensorTrace
     }
 }
 
-/// <summary>Writes every frame's sensor values to a CSV trace, flushed as it goes so a crash keeps what was read.</summary>
+/// <summary>
+/// Writes the sensor values the app reads to a CSV trace, flushed as it goes so a crash keeps
+/// what was read: a row per frame, or with a phone as the source a row per sample of its
+/// stream, each at its own time. A sample placed at or before the previous frame's time that
+/// the previous frame could not read yet (it came late over the network) is written at the
+/// time of the frame that first read it, so the replay's frames read what the live ones did.
+/// </summary>
 public sealed class SensorRecorder : IDisposable
 {
     private readonly StreamWriter writer;
     private readonly char[] row = new char[SensorTrace.MaxRowLength];
     private PhoneSensors? attached;
+    private double previousFrame = double.NegativeInfinity;
+    private double lastRow = double.NegativeInfinity;
+    private Vector3 lastMag, lastAccel;
 
     /// <summary>Opens the file and writes its header; throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot.</summary>
     public SensorRecorder(string path)
@@ -78,25 +89,59 @@ public sealed class SensorRecorder : IDisposable
     public void Attach(PhoneSensors sensors)
     {
         attached = sensors;
-        sensors.Sampled += Write;
+        sensors.Sampled += Record;
     }
 
     public void Detach(PhoneSensors sensors)
     {
-        sensors.Sampled -= Write;
+        sensors.Sampled -= Record;
         attached = null;
     }
 
-    /// <summary>Appends one frame's row and flushes it. Runs every frame: the row is formatted into a reused buffer.</summary>
-    public void Write(double time, Vector3 mag, Vector3 accel)
+    // Every frame, with what the frame read (pinned values included).
+    private void Record(double time, Vector3 mag, Vector3 accel)
+    {
+        var sensors = attached;
+        if (sensors?.Source is not ISampledSensorSource sampled)
+        {
+            Append(time, mag, accel, flush: true);
+            previousFrame = time;
+            return;
+        }
+        if (sensors.MagneticOverride == null)
+        {
+            var times = sampled.FreshTimes;
+            var fields = sampled.FreshFields;
+            for (int i = 0; i < times.Length && Failure == null; i++)
+            {
+                double at = times[i] <= previousFrame + ReplaySensorSource.Slack ? time : times[i];
+                Append(Math.Max(at, lastRow), fields[i], accel, flush: false);
+            }
+        }
+        // A frame that read something no sample row gives (nothing yet, a pinned value, the
+        // stream again after one): a row of its own.
+        bool own = double.IsNegativeInfinity(lastRow) || mag != lastMag || accel != lastAccel;
+        Append(time, mag, accel, flush: true, write: own);
+        previousFrame = time;
+    }
+
+    /// <summary>Appends one row and flushes it. Runs every frame: the row is formatted into a reused buffer.</summary>
+    public void Write(double time, Vector3 mag, Vector3 accel) => Append(time, mag, accel, flush: true);
+
+    private void Append(double time, Vector3 mag, Vector3 accel, bool flush, bool write = true)
     {
         if (Failure != null)
             return;
         try
         {
-            int n = SensorTrace.FormatRow(time, mag, accel, row);
-            writer.WriteLine(row.AsSpan(0, n));
-            writer.Flush();
+            if (write)
+            {
+                int n = SensorTrace.FormatRow(time, mag, accel, row);
+                writer.WriteLine(row.AsSpan(0, n));
+                (lastRow, lastMag, lastAccel) = (time, mag, accel);
+            }
+            if (flush)
+                writer.Flush();
         }
         catch (Exception ex) when (Halaman.Engine.Diagnostics.FileProblem.IsFileError(ex))
         {
@@ -143,6 +188,12 @@ public sealed class ReplaySensorSource : ISensorSource
     }
 
     public int RowCount => times.Length;
+
+    /// <summary>The time of row <paramref name="row"/> (from 0), in seconds.</summary>
+    public double TimeOf(int row) => times[row];
+
+    /// <summary>The magnetometer of row <paramref name="row"/>, in microtesla.</summary>
+    public Vector3 MagneticOf(int row) => mags[row];
 
     /// <summary>The largest trace read: about six hours of frames at 60 a second as the recorder writes them.</summary>
     public const long MaxBytes = 128L * 1024 * 1024;
@@ -199,9 +250,12 @@ public sealed class ReplaySensorSource : ISensorSource
         return new ReplaySensorSource(times.ToArray(), mags.ToArray(), accels.ToArray());
     }
 
+    /// <summary>How far past a frame's time a row still counts as at it (room for float sums of frame times).</summary>
+    public const double Slack = 1e-9;
+
     private int RowAt(double time)
     {
-        int i = Array.BinarySearch(times, time + 1e-9);
+        int i = Array.BinarySearch(times, time + Slack);
         if (i < 0)
             i = ~i - 1;
         return Math.Clamp(i, 0, times.Length - 1);

@@ -17,7 +17,7 @@ namespace Halaman.Desktop.Devices.Phone;
 /// none was measured (so a page being read stays open and no page change can be confirmed).
 /// The accelerometer reads flat and still: these streams carry the magnetometer alone.
 /// </summary>
-public sealed class PhoneSensorSource : ISensorSource, ILiveDevice
+public sealed class PhoneSensorSource : ISampledSensorSource, ILiveDevice
 {
     public const double StallSeconds = 0.5;
     public const double FirstBackoffSeconds = 0.5;
@@ -28,6 +28,10 @@ public sealed class PhoneSensorSource : ISensorSource, ILiveDevice
     private readonly ConcurrentQueue<(LogLevel Level, string Text)> notes = new();
     private readonly CancellationTokenSource stop = new();
     private readonly long[] problems = new long[Enum.GetValues<PhoneMessageProblem>().Length];
+    private readonly PhoneSample[] freshSamples = new PhoneSample[PhoneStream.Capacity];
+    private readonly double[] freshTimes = new double[PhoneStream.Capacity];
+    private readonly Vector3[] freshFields = new Vector3[PhoneStream.Capacity];
+    private int fresh;
     private Task? worker;
     private volatile string connection = "connecting";
     private Vector3 field;
@@ -90,7 +94,10 @@ public sealed class PhoneSensorSource : ISensorSource, ILiveDevice
     {
         FlushNotes();
         lastTime = time;
-        if (Stream.TryRead(time, out var sample, out double placed))
+        fresh = Stream.ReadFresh(time, freshSamples, freshTimes, out bool found, out var sample, out double placed);
+        for (int i = 0; i < fresh; i++)
+            freshFields[i] = freshSamples[i].Field;
+        if (found)
         {
             field = sample.Field;
             accuracy = sample.Accuracy;
@@ -114,6 +121,10 @@ public sealed class PhoneSensorSource : ISensorSource, ILiveDevice
     }
 
     public Vector3 ReadAccelerometer(double time) => FixedSensorSource.FlatAndStill;
+
+    public ReadOnlySpan<double> FreshTimes => freshTimes.AsSpan(0, fresh);
+
+    public ReadOnlySpan<Vector3> FreshFields => freshFields.AsSpan(0, fresh);
 
     /// <summary>
     /// The panel's line: the source, the rate, the last sample's age and its accuracy, or what is

@@ -29,6 +29,8 @@ public sealed class PhoneStream
     private readonly PhoneSample[] samples = new PhoneSample[Capacity];
     private readonly double[] at = new double[Capacity];
     private int start, count;
+    // How many of the oldest samples kept a frame has already reached (see ReadFresh).
+    private int handed;
     private double offset = double.NaN;
     private double lastArrival = double.NegativeInfinity;
     private long taken, outOfOrder, duplicates;
@@ -54,6 +56,7 @@ public sealed class PhoneStream
             offset = double.NaN;
             start = 0;
             count = 0;
+            handed = 0;
         }
     }
 
@@ -87,6 +90,8 @@ public sealed class PhoneStream
                 start = (start + 1) % Capacity;
                 count--;
                 i--;
+                if (handed > 0)
+                    handed--;
             }
             for (int j = count; j > i; j--)
             {
@@ -96,6 +101,10 @@ public sealed class PhoneStream
             samples[Slot(i)] = sample;
             at[Slot(i)] = time;
             count++;
+            // Older than one a frame already read: no frame will read it (a frame reads the
+            // newest placed at or before its time), so it counts as reached.
+            if (i < handed)
+                handed++;
             // A sample that arrives late never lies after one already placed.
             for (int j = i + 1; j < count && at[Slot(j)] < time; j++)
                 at[Slot(j)] = time;
@@ -113,21 +122,49 @@ public sealed class PhoneStream
     public bool TryRead(double time, out PhoneSample sample, out double sampleTime)
     {
         lock (gate)
+            return Find(time, out sample, out sampleTime) >= 0;
+    }
+
+    /// <summary>
+    /// As <see cref="TryRead"/>, and copies into <paramref name="samples"/> and
+    /// <paramref name="times"/> (room for <see cref="Capacity"/>) the samples this read is the
+    /// first to reach: every one up to the sample read that no earlier call reached, in order,
+    /// with its place on the session clock. Returns how many. A sample that arrives after a
+    /// newer one was reached is never read by a frame and is not among them.
+    /// </summary>
+    public int ReadFresh(double time, Span<PhoneSample> samples, Span<double> times, out bool found, out PhoneSample sample, out double sampleTime)
+    {
+        lock (gate)
         {
-            for (int i = count - 1; i >= 0; i--)
+            int newest = Find(time, out sample, out sampleTime);
+            found = newest >= 0;
+            int fresh = 0;
+            for (int i = handed; i <= newest; i++, fresh++)
             {
-                int s = Slot(i);
-                if (at[s] <= time)
-                {
-                    sample = samples[s];
-                    sampleTime = at[s];
-                    return true;
-                }
+                samples[fresh] = this.samples[Slot(i)];
+                times[fresh] = at[Slot(i)];
             }
-            sample = default;
-            sampleTime = double.NaN;
-            return false;
+            handed = Math.Max(handed, newest + 1);
+            return fresh;
         }
+    }
+
+    // Under the gate: the index of the newest sample placed at or before the time, or −1.
+    private int Find(double time, out PhoneSample sample, out double sampleTime)
+    {
+        for (int i = count - 1; i >= 0; i--)
+        {
+            int s = Slot(i);
+            if (at[s] <= time)
+            {
+                sample = samples[s];
+                sampleTime = at[s];
+                return i;
+            }
+        }
+        sample = default;
+        sampleTime = double.NaN;
+        return -1;
     }
 
     /// <summary>Samples per second over the newest <see cref="RateWindowSeconds"/> of the phone's clock, or 0 with fewer than two.</summary>
