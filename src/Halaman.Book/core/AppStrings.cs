@@ -67,13 +67,17 @@ public static class AppStrings
         ["nfc.tag_text"] = "This is your tag text: {0}",
         ["nfc.no_id"] = "No ID found !",
 
-        // The maker's screen.
+        // The maker's screen (a long press on the title's top-left corner, or --maker).
         ["maker.title"] = "Alat pembuat buku",
         ["maker.hint"] = "Untuk orang tua dan pembuat buku.",
         ["maker.calibration"] = "Kalibrasi",
-        ["maker.fixed_layout"] = "Tata letak\ntetap",
-        ["maker.thresholds"] = "Ambang\nmagnet",
-        ["maker.gallery"] = "Galeri\nanimasi",
+        ["maker.calibration_hint"] = "Ukur setiap halaman buku dengan ponsel",
+        ["maker.thresholds"] = "Ambang magnet",
+        ["maker.thresholds_hint"] = "Batas atas tiap halaman, diketik sendiri",
+        ["maker.fixed_layout"] = "Tata letak tetap",
+        ["maker.fixed_layout_hint"] = "Buku lima halaman dengan batas tetap",
+        ["maker.gallery"] = "Galeri animasi",
+        ["maker.gallery_hint"] = "Setiap gerakan yang bisa dipakai halaman",
 
         // Shared by the screens.
         ["common.menu"] = "‹ Menu",
@@ -155,9 +159,13 @@ public static class AppStrings
         ["maker.title"] = "Alat pembuat buku",
         ["maker.hint"] = "Untuk orang tua dan pembuat buku.",
         ["maker.calibration"] = "Kalibrasi",
-        ["maker.fixed_layout"] = "Tata letak\ntetap",
-        ["maker.thresholds"] = "Ambang\nmagnet",
-        ["maker.gallery"] = "Galeri\nanimasi",
+        ["maker.calibration_hint"] = "Ukur setiap halaman buku dengan ponsel",
+        ["maker.thresholds"] = "Ambang magnet",
+        ["maker.thresholds_hint"] = "Batas atas tiap halaman, diketik sendiri",
+        ["maker.fixed_layout"] = "Tata letak tetap",
+        ["maker.fixed_layout_hint"] = "Buku lima halaman dengan batas tetap",
+        ["maker.gallery"] = "Galeri animasi",
+        ["maker.gallery_hint"] = "Setiap gerakan yang bisa dipakai halaman",
 
         ["common.menu"] = "‹ Menu",
 

@@ -33,6 +33,7 @@ public static class CommandLine
     private static readonly Option<string?> LogOpt = new("--log") { HelpName = "FILE|-", Description = "Write the debug log to this file, or - for the terminal." };
     private static readonly Option<string> CameraOpt = new("--camera") { HelpName = "SOURCE", Description = "What the phone's camera sees: virtual (a table; Q holds up the book's card), image:FILE (a PNG or JPEG), frames:FOLDER[,FPS] (its pictures played as a stream) or webcam[:N].", DefaultValueFactory = _ => "virtual" };
     private static readonly Option<string> LangOpt = new("--lang") { HelpName = "LANG", Description = "The language of the app's own texts: id (the Indonesian reader's) or en (the default texts). Kept in the store for the next start." };
+    private static readonly Option<bool> MakerOpt = new("--maker") { Description = "Start on the maker's screen (calibration, thresholds, the fixed-layout book, the animation gallery); on the title a 1 s press in its top-left corner opens it too." };
     private static readonly Option<string> NfcOpt = new("--nfc") { HelpName = "SOURCE", Description = "NFC tags: emulated (the panel's and scripts' taps) or pcsc[:READER] (a real reader through pcscd).", DefaultValueFactory = _ => "emulated" };
     private static readonly Option<bool> PlainDesktopOpt = new("--plain-desktop") { Description = "Run as a plain desktop, not an emulated phone: the NFC path stays idle." };
     private static readonly Option<string?> WindowSizeOpt = new("--window-size") { HelpName = "WxH", Description = "Size of the window in pixels (default 1280x900, or less on a small screen)." };
@@ -91,7 +92,7 @@ public static class CommandLine
     public static RootCommand Build(TextWriter output, TextWriter error)
     {
         var root = new RootCommand("Halaman: magnetic picture books on a phone, emulated on the desktop.");
-        Option[] shared = [SceneOpt, SceneFileOpt, BookFolderOpt, BooksOpt, DataDirOpt, AssetsOpt, DebugOpt, SensorOpt, SeedOpt, RecordAudioOpt, RecordSensorsOpt, LogOpt, PlainDesktopOpt, CameraOpt, NfcOpt, LangOpt];
+        Option[] shared = [SceneOpt, SceneFileOpt, BookFolderOpt, BooksOpt, DataDirOpt, AssetsOpt, DebugOpt, SensorOpt, SeedOpt, RecordAudioOpt, RecordSensorsOpt, LogOpt, PlainDesktopOpt, CameraOpt, NfcOpt, LangOpt, MakerOpt];
         // Both the window and `run` take these; `run` adds --headless and --dt.
         Option[] window = [ScreenshotOpt, FramesOpt, ScriptOpt, WindowSizeOpt];
         foreach (var o in shared.Concat(window))
@@ -240,9 +241,12 @@ public static class CommandLine
             throw new UsageException("give --scene or --scene-file, not both.");
         if (r.GetValue(FramesOpt) is < 1)
             throw new UsageException("--frames takes a number of frames from 1.");
+        bool maker = r.GetValue(MakerOpt);
+        if (maker && (r.GetValue(SceneOpt) != null || r.GetValue(SceneFileOpt) != null || r.GetValue(BookFolderOpt) != null))
+            throw new UsageException("--maker starts on the maker's screen; give it or --scene, --scene-file or --book, not both.");
         return new HostOptions
         {
-            Scene = r.GetValue(SceneOpt),
+            Scene = maker ? HostOptions.MakerScene : r.GetValue(SceneOpt),
             SceneFile = r.GetValue(SceneFileOpt),
             Book = r.GetValue(BookFolderOpt),
             Books = r.GetValue(BooksOpt) ?? [],

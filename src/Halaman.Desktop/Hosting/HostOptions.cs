@@ -48,6 +48,9 @@ public sealed record HostOptions
     /// <summary>The language of the app's texts given with --lang ("" for the default texts), or null to keep the stored one.</summary>
     public string? Language { get; init; }
 
+    /// <summary>The maker's screen, where --maker starts.</summary>
+    public const string MakerScene = "MakerTools";
+
     /// <summary>The table code of a --lang value: "id", or "" for "en" and "default".</summary>
     public static string LanguageCode(string text) => text.Trim().ToLowerInvariant() switch
     {
