@@ -294,29 +294,45 @@ public sealed class Runtime
     private void RunAdvance(Scene scene, float dt)
     {
         scene.Updates.Sync();
-        var list = scene.Updates.Advance;
+        var walk = scene.Updates.AdvanceWalk;
         bool rethrow = ExceptionPolicy == ExceptionPolicy.Rethrow;
-        for (int i = 0; i < list.Count && scene == CurrentScene; i++)
+        for (int i = 0; i < walk.Length && scene == CurrentScene; i++)
         {
-            if (i + PrefetchAhead < list.Count)
-                MemoryHint.Prefetch(list[i + PrefetchAhead], 3);
-            var c = list[i];
-            if (!c.activated)
+            if (i + PrefetchAhead < walk.Length)
+            {
+                ref readonly var ahead = ref walk[i + PrefetchAhead];
+                MemoryHint.Prefetch(ahead.Step ?? (object)ahead.Component, 3);
+            }
+            // What the step half as far ahead writes: that step was asked for earlier and is here by now.
+            if (i + PrefetchAhead / 2 < walk.Length)
+                MemoryHint.Prefetch(walk[i + PrefetchAhead / 2].Step?.Writes, 2);
+            var (c, step) = walk[i];
+            // A component hidden or disabled by an earlier step of this walk is skipped.
+            if (step != null ? !step.Active : !c.activated)
                 continue;
             if (rethrow)
             {
-                c.advancing!.Advance(dt);
+                Advance(c, step, dt);
                 continue;
             }
             try
             {
-                c.advancing!.Advance(dt);
+                Advance(c, step, dt);
             }
             catch (Exception ex)
             {
                 Report(c, "Advance", ex);
             }
         }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void Advance(Component c, AdvanceStep? step, float dt)
+    {
+        if (step != null)
+            step.Advance(dt);
+        else
+            c.advancing!.Advance(dt);
     }
 
     internal void Guard(Component c, string step, Action<Component> action)

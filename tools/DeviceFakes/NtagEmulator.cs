@@ -25,7 +25,7 @@ public sealed class NtagEmulator : IDisposable
     private readonly int port;
     private TcpClient? client;
     private Task? serving;
-    private int reads;
+    private int commandsSinceLaid;
 
     public NtagEmulator(byte[] uid, string host = "127.0.0.1", int port = Port)
     {
@@ -58,8 +58,12 @@ public sealed class NtagEmulator : IDisposable
         }
     }
 
-    /// <summary>After this many page reads the tag is lifted in the middle of the next one (a card taken away mid-read); 0: never.</summary>
-    public int LiftAfterReads { get; set; }
+    /// <summary>
+    /// The command (counted from 1 each time the tag is laid on) at which the tag is taken away
+    /// in the middle: it gives no answer and the connection ends, as a card lifted mid-read
+    /// (2: after the id, at the first page read); 0: never.
+    /// </summary>
+    public int LiftAtCommand { get; set; }
 
     /// <summary>Commands answered so far.</summary>
     public int Commands { get; private set; }
@@ -100,7 +104,7 @@ public sealed class NtagEmulator : IDisposable
             c.Connect(host, port);
             c.NoDelay = true;
             client = c;
-            reads = 0;
+            commandsSinceLaid = 0;
             serving = Task.Run(() => Serve(c));
         }
     }
@@ -179,6 +183,8 @@ public sealed class NtagEmulator : IDisposable
 
     private byte[]? Command(ReadOnlySpan<byte> apdu)
     {
+        if (++commandsSinceLaid == LiftAtCommand)
+            return null;
         if (apdu.Length < 4 || apdu[0] != 0xFF)
             return [0x6E, 0x00];
         lock (Memory)
@@ -192,8 +198,6 @@ public sealed class NtagEmulator : IDisposable
                         int page = apdu[3];
                         if (page >= Pages)
                             return [0x6A, 0x82];
-                        if (LiftAfterReads > 0 && ++reads > LiftAfterReads)
-                            return null;
                         var answer = new byte[18];
                         // A Type 2 READ wraps round past the last page.
                         for (int i = 0; i < 16; i++)

@@ -11,13 +11,8 @@ namespace Halaman.Engine.Animation;
 public sealed class KeyframeAnimator : Component, IAdvancing
 {
     private readonly Dictionary<string, KeyframeClip> clips = new(StringComparer.Ordinal);
-    private KeyframeClip? current;
-    private double time;
-    private long startedFrame = -1;
-    private TrackTargets targets;
-    // The clock of the runtime the clip was started in, kept so a frame's step reads it without
-    // walking from the object to its scene and runtime.
-    private FrameClock? clock;
+    // What a frame reads, kept apart from the component beside the scene's other players.
+    private ClipPlay? play;
 
     public IReadOnlyCollection<KeyframeClip> Clips => clips.Values;
 
@@ -25,15 +20,18 @@ public sealed class KeyframeAnimator : Component, IAdvancing
     public string PlayOnActivate { get; set; } = "";
 
     /// <summary>The clip playing, if any.</summary>
-    public string? CurrentClip => current?.Name;
+    public string? CurrentClip => play?.Current?.Name;
 
     /// <summary>Seconds into the clip playing.</summary>
-    public double ClipTime => current == null ? 0 : time;
+    public double ClipTime => play?.Current == null ? 0 : play.Time;
 
     /// <summary>Adds a clip, replacing one of the same name.</summary>
     public void AddClip(KeyframeClip clip) => clips[clip.Name] = clip;
 
     public bool HasClip(string name) => clips.ContainsKey(name);
+
+    // The play is made on creation, so players created one after another lie side by side.
+    protected internal override void OnCreate() => Kept();
 
     protected internal override void OnActivate()
     {
@@ -49,47 +47,78 @@ public sealed class KeyframeAnimator : Component, IAdvancing
             Scene.Runtime?.Log.Warning($"KeyframeAnimator on '{SceneObject.Path}' has no clip \"{name}\"; nothing plays.");
             return;
         }
-        current = clip;
-        time = 0;
-        clock = Scene.Runtime?.Time;
-        startedFrame = clock?.Frame ?? -1;
-        clip.Apply(SceneObject, 0, ref targets);
+        Kept().Start(clip, Scene.Runtime?.Time);
     }
 
-    public void StopAll() => current = null;
+    public void StopAll()
+    {
+        if (play != null)
+            play.Current = null;
+    }
 
     /// <summary>True while the named clip plays (a looping clip plays until stopped).</summary>
-    public bool IsPlaying(string name) => current != null && current.Name == name;
+    public bool IsPlaying(string name) => play?.Current != null && play.Current.Name == name;
 
     /// <summary>Any clip plays.</summary>
-    public bool IsPlayingAny => current != null;
+    public bool IsPlayingAny => play?.Current != null;
 
-    void IAdvancing.Advance(float deltaTime)
+    // The walk advances the kept play; this is its step for anything that advances the component itself.
+    void IAdvancing.Advance(float deltaTime) => play?.Advance(deltaTime);
+
+    private ClipPlay Kept()
     {
-        if (current == null || !activated || startedFrame == (clock ??= Time).Frame)
-            return;
-        AdvanceBy(deltaTime);
+        if (play == null)
+        {
+            play = Scene.NextClipPlay();
+            play.Root = SceneObject;
+            play.Active = activated;
+            advanceStep = play;
+        }
+        return play;
+    }
+}
+
+/// <summary>A keyframe player's clip, time and kept track targets: all a frame's advance reads.</summary>
+internal sealed class ClipPlay : AdvanceStep
+{
+    public SceneObject Root = null!;
+    public KeyframeClip? Current;
+    public double Time;
+    private long startedFrame = -1;
+    private TrackTargets targets;
+    // The clock of the runtime the clip was started in, kept so a frame's step reads it without
+    // walking from the object to its scene and runtime.
+    private FrameClock? clock;
+
+    public void Start(KeyframeClip clip, FrameClock? runtimeClock)
+    {
+        Current = clip;
+        Time = 0;
+        clock = runtimeClock;
+        startedFrame = clock?.Frame ?? -1;
+        clip.Apply(Root, 0, ref targets);
+        Writes = targets.FirstRect;
     }
 
-    internal void AdvanceBy(double deltaTime)
+    internal override void Advance(float deltaTime)
     {
-        var clip = current;
-        if (clip == null)
+        if (Current == null || !Active || startedFrame == (clock ??= Root.Scene.Runtime!.Time).Frame)
             return;
-        time += deltaTime;
-        if (time + 1e-9 >= clip.Length)
+        var clip = Current;
+        Time += deltaTime;
+        if (Time + 1e-9 >= clip.Length)
         {
             if (clip.Loop && clip.Length > 0)
             {
-                time %= clip.Length;
+                Time %= clip.Length;
             }
             else
             {
-                current = null;
-                clip.Apply(SceneObject, clip.Length, ref targets);
+                Current = null;
+                clip.Apply(Root, clip.Length, ref targets);
                 return;
             }
         }
-        clip.Apply(SceneObject, (float)time, ref targets);
+        clip.Apply(Root, (float)Time, ref targets);
     }
 }

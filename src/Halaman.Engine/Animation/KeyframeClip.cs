@@ -204,6 +204,9 @@ internal struct TrackTargets
     private TrackTarget second;
     private TrackTarget[] rest;
 
+    /// <summary>The rectangle the first track writes, if it led to an object.</summary>
+    public readonly UI.UiRect? FirstRect => first.Rect;
+
     public void Reserve(int count)
     {
         rest ??= [];

@@ -35,6 +35,8 @@ public abstract class Component
     internal readonly bool wantsFrame;
     internal readonly bool wantsTap;
     internal readonly IAdvancing? advancing;
+    // An advancing component's state kept apart from it, when it keeps one (a keyframe player).
+    internal AdvanceStep? advanceStep;
 
     protected Component()
     {

@@ -58,6 +58,8 @@ internal sealed class Lifecycle
         if (!c.Enabled || c.activated)
             return;
         c.activated = true;
+        if (c.advanceStep != null)
+            c.advanceStep.Active = true;
         c.Scene.Updates.Changed(c);
         if (!c.firstFrameDone && !c.firstFramePending)
         {
@@ -118,6 +120,8 @@ internal sealed class Lifecycle
         if (!c.activated)
             return;
         c.activated = false;
+        if (c.advanceStep != null)
+            c.advanceStep.Active = false;
         c.Scene.Updates.Changed(c);
         runtime.Guard(c, "OnDeactivate", static c => c.OnDeactivate());
     }

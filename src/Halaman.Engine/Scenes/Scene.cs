@@ -40,6 +40,11 @@ public sealed class Scene
 
     internal UiRect NextRect() => rects.Next(static () => new UiRect());
 
+    // Keyframe players made one after another lie side by side too: the advance walk reads them in that order.
+    private SideBySide<ClipPlay> clipPlays;
+
+    internal ClipPlay NextClipPlay() => clipPlays.Next(static () => new ClipPlay());
+
     /// <summary>Creates an object; in a live scene an active one is created and activated at once.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null, bool active = true)
     {

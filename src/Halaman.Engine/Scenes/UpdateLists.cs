@@ -21,6 +21,9 @@ internal sealed class UpdateLists
     private readonly List<Component> addFrame = new();
     private readonly List<Component> addAdvance = new();
     private bool orderStale;
+    private AdvanceEntry[] walk = [];
+    private int walkCount;
+    private bool walkStale;
     private readonly List<Component> everyAdvancing = new();
     private bool everyAdvancingStale = true;
 
@@ -31,6 +34,28 @@ internal sealed class UpdateLists
 
     /// <summary>Advancing components, active and enabled.</summary>
     public List<Component> Advance => advance;
+
+    /// <summary>
+    /// <see cref="Advance"/> as the advance walk reads it: each component with its state kept
+    /// apart, if it keeps one. Made again only in a sync that changed the list.
+    /// </summary>
+    public ReadOnlySpan<AdvanceEntry> AdvanceWalk
+    {
+        get
+        {
+            if (walkStale)
+            {
+                walkStale = false;
+                if (walk.Length < advance.Count)
+                    walk = new AdvanceEntry[Math.Max(advance.Count, 2 * walk.Length)];
+                Array.Clear(walk, 0, walkCount);
+                walkCount = advance.Count;
+                for (int i = 0; i < walkCount; i++)
+                    walk[i] = new AdvanceEntry(advance[i], advance[i].advanceStep);
+            }
+            return walk.AsSpan(0, walkCount);
+        }
+    }
 
     /// <summary>A component's activation, enabling or first frame changed; applied at the next sync.</summary>
     public void Changed(Component c)
@@ -99,6 +124,7 @@ internal sealed class UpdateLists
         advance.Clear();
         changed.Clear();
         orderStale = false;
+        walkStale = true;
     }
 
     private static bool WantsFrameList(Component c) => c.activated && c.firstFrameDone && c.wantsFrame;
@@ -136,6 +162,8 @@ internal sealed class UpdateLists
         }
         changed.Clear();
 
+        if (dropAdvance || addAdvance.Count > 0 || orderStale)
+            walkStale = true;
         if (orderStale || addFrame.Count + addAdvance.Count > RebuildAbove)
         {
             orderStale = false;
@@ -205,6 +233,9 @@ internal sealed class UpdateLists
             Collect(children[i]);
     }
 }
+
+/// <summary>An advancing component and its state kept apart from it (null when it keeps none).</summary>
+internal readonly record struct AdvanceEntry(Component Component, AdvanceStep? Step);
 
 /// <summary>The order of a depth-first walk: an object's components in their order, then its children.</summary>
 internal static class TreeOrder

@@ -121,6 +121,29 @@ public sealed class PcscNfcReaderTests : IDisposable
     }
 
     [PcscFact]
+    public void A_tag_taken_away_mid_read_is_one_failed_read_and_laid_on_again_a_tap()
+    {
+        WaitForReader();
+        using var tag = Tag(NdefRecord.Text("tarsika_dan_lumo", "id"));
+        // The id is answered; at the first page read the tag is gone.
+        tag.LiftAtCommand = 2;
+        tag.Lay();
+        waiting.Until(() => reader.FailedReads == 1, "the failed read");
+        Assert.Equal(0, reader.Taps);
+        Assert.Equal(AndroidIntent.ActionMain, Intent.Action);
+        Assert.Single(Lines, l => l == "nfc: the tag was taken away before it was read whole; lay it on the reader again.");
+        Assert.False(tag.IsOnReader);
+
+        tag.LiftAtCommand = 0;
+        PcscDaemon.WaitForNoTag();
+        tag.Lay();
+        waiting.Until(() => reader.Taps == 1, "the tag laid on again");
+        Assert.Equal(AndroidIntent.ActionNdefDiscovered, Intent.Action);
+        Assert.Equal(1, reader.FailedReads);
+        Assert.Single(Lines, l => l.StartsWith("nfc: the tag was taken away", StringComparison.Ordinal));
+    }
+
+    [PcscFact]
     public void A_reader_that_goes_away_is_one_line_and_banner_and_is_found_again()
     {
         WaitForReader();

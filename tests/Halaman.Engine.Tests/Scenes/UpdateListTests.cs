@@ -1,3 +1,5 @@
+using System.Numerics;
+using Halaman.Engine.Animation;
 using Halaman.Engine.Hosting;
 using Halaman.Engine.Scenes;
 
@@ -105,6 +107,38 @@ public class UpdateListTests
         Assert.Equal(3, good.Advances);
         Assert.Equal(2, bad.Advances);
         Assert.Contains("after.frame@3", journal);
+    }
+
+    [Fact]
+    public void A_keyframe_player_hidden_by_an_earlier_player_in_the_same_walk_is_not_advanced()
+    {
+        using var h = new Harness(0.1f);
+        var scene = Harness.NewScene();
+        var stage = scene.CreateObject("Stage");
+        var blinker = scene.CreateObject("Blinker", stage);
+        var hider = stage.AddComponent<KeyframeAnimator>();
+        hider.AddClip(Clip("hide", TrackProperty.Active, "Blinker", Interpolation.Step, new(1, 0, 0), new(0, 0, 0), 0.25f));
+        hider.PlayOnActivate = "hide";
+        var moving = blinker.AddComponent<KeyframeAnimator>();
+        moving.AddClip(Clip("drift", TrackProperty.Position, "", Interpolation.Linear, new(0, 0, 0), new(10, 0, 0), 1f));
+        moving.PlayOnActivate = "drift";
+        h.Start(scene);
+
+        h.Step(2);
+        Assert.Equal(0.2, moving.ClipTime, 5);
+        h.Step();                                  // the hider's track reaches 0 and hides the blinker first
+        Assert.False(blinker.ActiveInHierarchy);
+        Assert.Equal(0.2, moving.ClipTime, 5);
+        Assert.Equal(2f, blinker.Rect.AnchoredPosition.X, 4);
+    }
+
+    private static KeyframeClip Clip(string name, TrackProperty property, string target, Interpolation interpolation, Vector3 from, Vector3 to, float toAt)
+    {
+        var clip = new KeyframeClip(name) { Length = 1f };
+        var track = new KeyframeTrack { Target = target, Property = property, Interpolation = interpolation };
+        track.Keys.AddRange([new Keyframe(0, from), new Keyframe(toAt, to)]);
+        clip.Tracks.Add(track);
+        return clip;
     }
 
     internal sealed class Advancer : Component, IAdvancing

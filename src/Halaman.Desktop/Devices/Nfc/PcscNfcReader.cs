@@ -46,6 +46,9 @@ public sealed class PcscNfcReader : ILiveDevice
     /// <summary>Taps read so far (the reader's thread counts them as it reads).</summary>
     public int Taps { get; private set; }
 
+    /// <summary>Tags laid on that could not be read whole (taken away mid-read, or not a Type 2 tag).</summary>
+    public int FailedReads { get; private set; }
+
     public event Action<string>? Notice;
 
     /// <summary>Raised on the reader's thread after each change it saw (tests wait on it).</summary>
@@ -203,6 +206,7 @@ public sealed class PcscNfcReader : ILiveDevice
             SetStatus($"nfc: {reader}: tag {read.UidText}");
             // Counted last: whoever waits on the count finds the tap's line and status already there.
             Taps++;
+            Changed?.Invoke();
         }
         catch (NfcException ex) when (ex.Code == Pcsc.SharingViolation)
         {
@@ -218,6 +222,9 @@ public sealed class PcscNfcReader : ILiveDevice
                 : $"nfc: the tag could not be read: {ex.Message}.";
             Note(LogLevel.Warning, line);
             SetStatus("nfc: " + reader + ": the last tag could not be read");
+            // Counted last, as a tap is: a caller waiting on the count finds the line and status there.
+            FailedReads++;
+            Changed?.Invoke();
         }
     }
 
