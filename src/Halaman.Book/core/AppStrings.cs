@@ -131,6 +131,12 @@ public static class AppStrings
         ["wizard.range"] = "{0} sampai {1}",
 
         // The threshold editor.
+        ["thresholds.title"] = "Ambang Magnet",
+        ["thresholds.current_zero"] = "Current value :: 0",
+        ["thresholds.unit"] = "nilai magnet dikurangi nilai dasar (µT)",
+        ["thresholds.take_base"] = "Ambil nilai dasar",
+        ["thresholds.bounds_heading"] = "Batas atas tiap halaman",
+        ["thresholds.instructions"] = "Letakkan ponsel di sampul dan sentuh <color=#ffb061>Ambil nilai dasar</color>.\nBuka tiap halaman, baca nilainya, lalu ketik batas\natas halaman itu dan tekan Enter. Tulis desimal dengan titik.",
         ["thresholds.current"] = "Current value :: ",
         ["thresholds.stored"] = "Tersimpan: {0} = {1}",
         ["thresholds.not_stored"] = "Tidak tersimpan: \"{0}\" bukan angka (desimal dengan titik). {1} tetap {2}.",
@@ -213,6 +219,12 @@ public static class AppStrings
         ["wizard.page"] = "Halaman {0}: ",
         ["wizard.range"] = "{0} sampai {1}",
 
+        ["thresholds.title"] = "Ambang Magnet",
+        ["thresholds.current_zero"] = "Nilai sekarang: 0",
+        ["thresholds.unit"] = "nilai magnet dikurangi nilai dasar (µT)",
+        ["thresholds.take_base"] = "Ambil nilai dasar",
+        ["thresholds.bounds_heading"] = "Batas atas tiap halaman",
+        ["thresholds.instructions"] = "Letakkan ponsel di sampul dan sentuh <color=#ffb061>Ambil nilai dasar</color>.\nBuka tiap halaman, baca nilainya, lalu ketik batas\natas halaman itu dan tekan Enter. Tulis desimal dengan titik.",
         ["thresholds.current"] = "Nilai sekarang: ",
         ["thresholds.stored"] = "Tersimpan: {0} = {1}",
         ["thresholds.not_stored"] = "Tidak tersimpan: \"{0}\" bukan angka (desimal dengan titik). {1} tetap {2}.",

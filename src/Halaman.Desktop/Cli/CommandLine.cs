@@ -37,6 +37,7 @@ public static class CommandLine
     private static readonly Option<string> NfcOpt = new("--nfc") { HelpName = "SOURCE", Description = "NFC tags: emulated (the panel's and scripts' taps) or pcsc[:READER] (a real reader through pcscd).", DefaultValueFactory = _ => "emulated" };
     private static readonly Option<bool> PlainDesktopOpt = new("--plain-desktop") { Description = "Run as a plain desktop, not an emulated phone: the NFC path stays idle." };
     private static readonly Option<string?> WindowSizeOpt = new("--window-size") { HelpName = "WxH", Description = "Size of the window in pixels (default 1280x900, or less on a small screen)." };
+    private static readonly Option<bool> AllocationsOpt = new("--allocations") { Description = "Print what the window process has allocated after 600 frames and every 3,600 frames after (--debug prints it too)." };
     private static readonly Option<string?> ScreenshotOpt = new("--screenshot") { HelpName = "FILE.png", Description = "Save the window as this PNG after --frames frames, then exit." };
     private static readonly Option<long?> FramesOpt = new("--frames") { HelpName = "N", Description = "Number of frames to run.", CustomParser = r => Number(r, "--frames takes a number of frames from 1", (string t, out long v) => long.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out v)) };
     private static readonly Option<bool> HeadlessOpt = new("--headless") { Description = "Run without a window." };
@@ -94,7 +95,7 @@ public static class CommandLine
         var root = new RootCommand("Halaman: magnetic picture books on a phone, emulated on the desktop.");
         Option[] shared = [SceneOpt, SceneFileOpt, BookFolderOpt, BooksOpt, DataDirOpt, AssetsOpt, DebugOpt, SensorOpt, SeedOpt, RecordAudioOpt, RecordSensorsOpt, LogOpt, PlainDesktopOpt, CameraOpt, NfcOpt, LangOpt, MakerOpt];
         // Both the window and `run` take these; `run` adds --headless and --dt.
-        Option[] window = [ScreenshotOpt, FramesOpt, ScriptOpt, WindowSizeOpt];
+        Option[] window = [ScreenshotOpt, FramesOpt, ScriptOpt, WindowSizeOpt, AllocationsOpt];
         foreach (var o in shared.Concat(window))
             root.Options.Add(o);
         root.SetAction(r => Guarded(error, () => RunWindow(r)));
@@ -283,7 +284,7 @@ public static class CommandLine
                 throw new UsageException($"--window-size takes WIDTHxHEIGHT in pixels, from 760x540 to 8192x8192, not '{text}'.");
             size = (w, h);
         }
-        return Window.WindowApp.Run(options, frames, screenshot, LoadScript(r), size);
+        return Window.WindowApp.Run(options, frames, screenshot, LoadScript(r), size, r.GetValue(AllocationsOpt));
     }
 
     // Checked before the window opens, so a typo is not found only after the frames have run.

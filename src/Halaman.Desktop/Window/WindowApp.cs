@@ -3,7 +3,6 @@ using System.Globalization;
 using Halaman.Desktop.Headless;
 using Halaman.Desktop.Hosting;
 using Halaman.Desktop.Sound;
-using Halaman.Engine.Audio;
 using Halaman.Engine.Diagnostics;
 using Raylib_cs;
 
@@ -17,7 +16,6 @@ namespace Halaman.Desktop.Window;
 public static class WindowApp
 {
     public const int ExitNoDisplay = 1;
-    private const string Help = "PgUp/PgDn or 1-9: turn the page  ·  L: lift / lay the phone  ·  Q: QR card  ·  N: NFC tag  ·  Esc: back  ·  F12: log";
 
     /// <summary>Why no window can be opened here, or null when a display is there.</summary>
     public static string? DisplayProblem()
@@ -35,7 +33,8 @@ public static class WindowApp
         return null;
     }
 
-    public static int Run(HostOptions options, long? frames, string? screenshot, Script? script = null, (int Width, int Height)? size = null)
+    /// <param name="allocations">Print the process's allocated bytes as a debug run does (<see cref="AllocationWatch"/>), without the debug labels.</param>
+    public static int Run(HostOptions options, long? frames, string? screenshot, Script? script = null, (int Width, int Height)? size = null, bool allocations = false)
     {
         if (DisplayProblem() is { } problem)
         {
@@ -60,7 +59,7 @@ public static class WindowApp
         }
         try
         {
-            return Loop(session, recording, frames, screenshot, script, fonts, size == null);
+            return Loop(session, recording, frames, screenshot, script, fonts, size == null, allocations || options.Debug);
         }
         finally
         {
@@ -68,7 +67,7 @@ public static class WindowApp
         }
     }
 
-    private static int Loop(AppSession session, AudioRecording? recording, long? frames, string? screenshot, Script? script, Task<PreparedFonts> preparedFonts, bool fitToScreen)
+    private static int Loop(AppSession session, AudioRecording? recording, long? frames, string? screenshot, Script? script, Task<PreparedFonts> preparedFonts, bool fitToScreen, bool countAllocations)
     {
         var runtime = session.Runtime;
         var log = runtime.Log;
@@ -81,33 +80,7 @@ public static class WindowApp
         Raylib.SetTargetFPS(60);
 
         using var fonts = FontLibrary.Load(log, preparedFonts);
-        using var phone = new PhoneScreen(fonts);
-        var ui = new PanelUi(fonts);
-        using var panel = new DevicePanel(session, ui);
-        var overlay = new LogOverlay();
-        var warnings = new WarningBar();
-        foreach (var line in session.OutputFailures)
-            warnings.Add(line);
-        session.OutputFailed += warnings.Add;
-        session.DeviceNotice += warnings.Add;
-        if (session.Reloader is { } reloader)
-        {
-            // A saved version that does not load is said over the phone; the fixed one takes it away.
-            string? shown = null;
-            reloader.ProblemChanged += problem =>
-            {
-                if (shown != null)
-                    warnings.Remove(shown);
-                shown = problem;
-                if (problem != null)
-                    warnings.Add(problem);
-            };
-        }
-        var pointer = new PhonePointer();
-        var mixer = new AudioMixer(SoundFormat.SampleRate, SoundFormat.Channels);
-        using var sound = SoundDevice.Open(log);
-        // Clicks too quick for the window library's state (press and release between two frames).
-        using var clicks = X11Clicks.Open();
+        using var window = new WindowFrame(session, fonts, recording);
         runtime.SceneLoaded += scene => Raylib.SetWindowTitle($"Halaman · {scene.Name}");
         session.LoadStartScene();
         // Script lines act before the frame they name and print with that frame's number and time.
@@ -115,8 +88,7 @@ public static class WindowApp
         var player = script == null ? null : new ScriptPlayer(session, script, (f, text) =>
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"#{f} {nextTime:0.000} {text}")));
 
-        var allocations = session.Options.Debug ? new AllocationWatch(Console.Out) : null;
-        float? helpSize = null;
+        var allocations = countAllocations ? new AllocationWatch(Console.Out) : null;
         bool fixedStep = frames != null;
         long frame = 0;
         bool firstShown = false;
@@ -129,37 +101,14 @@ public static class WindowApp
             float dt = fixedStep ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 1f / 240f, 0.1f);
             if (frame == 0)
                 dt = 1f / 60f;
-            var layout = new WindowLayout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            if (Raylib.IsWindowResized())
-                helpSize = null;
-            var mouse = MouseState.Read(clicks);
-            ui.BeginFrame(mouse);
-            pointer.Feed(runtime, layout, mouse);
-            KeyTaps.Poll();
-            PhoneKeys.Feed(runtime);
-            panel.HandleKeys();
-            if (KeyTaps.WasPressed(KeyboardKey.F12))
-                overlay.Visible = !overlay.Visible;
+            window.ReadInput();
 
             nextTime = runtime.Time.SinceStart + dt;
             if (player != null && !player.BeforeFrame(frame + 1, nextTime))
                 break;
-            runtime.Step(dt);
+            window.Step(dt);
             frame++;
-            var mix = mixer.Render(runtime.CurrentScene, dt);
-            sound.Push(mix);
-            recording?.Write(mix);
-            sound.Pump();
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Palette.Desk);
-            phone.Draw(runtime, layout, pointer.Over, pointer.FingerDown);
-            panel.Draw(layout.Panel);
-            ui.CenteredText(Help, layout.Help, helpSize ??= HelpSize(ui, layout.Help.Width), Palette.TextDim);
-            warnings.Draw(ui, layout);
-            if (overlay.Visible)
-                overlay.Draw(ui, layout, log, fonts.Name, sound.Ready, runtime.CurrentScene?.Name);
-            ui.EndFrame();
+            window.Draw();
 
             double work = clock.Elapsed.TotalSeconds - frameStart;
             bool shoot = screenshot != null && frame == frames;
@@ -175,21 +124,12 @@ public static class WindowApp
                 var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 log.Write(string.Create(CultureInfo.InvariantCulture, $"First frame shown {sinceStart.TotalMilliseconds:0} ms after start."));
             }
-            overlay.AddFrameTime(clock.Elapsed.TotalSeconds - frameStart, work);
+            window.Overlay.AddFrameTime(clock.Elapsed.TotalSeconds - frameStart, work);
             allocations?.After(frame);
             if (frames != null && frame >= frames)
                 break;
         }
         return 0;
-    }
-
-    /// <summary>The largest size up to 16 at which the key help fits the window's width.</summary>
-    private static float HelpSize(PanelUi ui, float width)
-    {
-        float size = 16;
-        while (size > 10 && ui.Measure(Help, size) > width)
-            size -= 1;
-        return size;
     }
 
     private static unsafe bool SaveScreenshot(string path, DebugLog log)
