@@ -1,3 +1,4 @@
+using Halaman.Book.Core;
 using Halaman.Engine.Scenes;
 using Halaman.Engine.UI.Controls;
 
@@ -13,12 +14,15 @@ public sealed class ThresholdNotice : Component
 {
     public string notice = "";
 
+    /// <summary>The notice's key in the app's texts: when the table holds it, its text in the reader's language is shown instead of <see cref="notice"/>.</summary>
+    public string key = "";
+
     protected override void OnActivate()
     {
         if (Store.HasKey(MagneticValue.PageCoverKey) || Store.HasKey(MagneticValue.Page1_2Key) ||
             Store.HasKey(MagneticValue.Page3_4Key) || Store.HasKey(MagneticValue.Page5_6Key))
             return;
         if (GetComponent<Label>() is { } label)
-            label.Text = notice;
+            label.Text = key.Length > 0 && AppStrings.Has(key) ? AppStrings.Get(App.Language, key) : notice;
     }
 }

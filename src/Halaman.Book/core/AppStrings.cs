@@ -147,6 +147,7 @@ public static class AppStrings
         ["fixed.ready"] = "Siap membaca?",
         ["fixed.start_hint"] = "Letakkan ponsel di atas <color=#d9692a>sampul</color> buku,\nlalu sentuh <color=#d9692a>MULAI</color>. Buka halaman\nmana saja, ceritanya akan muncul.",
         ["fixed.start"] = "MULAI",
+        ["fixed.no_bounds"] = "Buku ini belum punya <color=#d9692a>ambang magnet</color>.\nAtur dulu di layar \"Ambang magnet\"\ndi alat pembuat buku, lalu buka lagi.",
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     private static readonly FrozenDictionary<string, string> IndonesianTable = new Dictionary<string, string>
@@ -234,5 +235,6 @@ public static class AppStrings
         ["fixed.ready"] = "Siap membaca?",
         ["fixed.start_hint"] = "Letakkan ponsel di atas <color=#d9692a>sampul</color> buku,\nlalu sentuh <color=#d9692a>MULAI</color>. Buka halaman\nmana saja, ceritanya akan muncul.",
         ["fixed.start"] = "MULAI",
+        ["fixed.no_bounds"] = "Buku ini belum punya <color=#d9692a>ambang magnet</color>.\nAtur dulu di layar \"Ambang magnet\"\ndi alat pembuat buku, lalu buka lagi.",
     }.ToFrozenDictionary(StringComparer.Ordinal);
 }

@@ -107,6 +107,23 @@ public sealed class AppStringsTests
         }
     }
 
+    [Theory]
+    [InlineData("reading.stop", "", "STOP")]
+    [InlineData("reading.stop", "id", "BERHENTI")]
+    [InlineData("reading.stpo", "id", "as written")]   // a key the table lacks: the written text stays, with a warning
+    public void A_label_named_by_key_takes_the_text_of_the_readers_language_even_while_hidden(string key, string language, string shown)
+    {
+        using var h = new Harness();
+        h.Runtime.App.Language = language;
+        var scene = Harness.NewScene();
+        var hidden = scene.CreateObject("Caption", active: false);
+        hidden.AddComponent<Label>().Text = "as written";
+        hidden.AddComponent<AppText>().key = key;
+        h.Start(scene);
+        Assert.Equal(shown, hidden.GetComponent<Label>()!.Text);
+        Assert.Equal(shown == "as written" ? 1 : 0, h.Log.Count(l => l.Contains("is not a key of the app's texts", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void The_reading_scene_speaks_the_readers_language_hidden_panels_and_countdowns_included()
     {
