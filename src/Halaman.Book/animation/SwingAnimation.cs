@@ -52,6 +52,8 @@ public sealed class SwingAnimation : Component
     public void startSwing(SwingDirection swingDir)
     {
         stop = false;
+        for (int i = 0; i < runs.Count; i++)
+            runs[i].StopCleared();
         switch (swingDir)
         {
             case SwingDirection.HORIZONTAL:
@@ -151,7 +153,9 @@ public sealed class SwingAnimation : Component
     /// One swing of a property between rest − offset and rest + offset, after the configured
     /// delay. Positions and scales travel with z = 0, so their distances are the two-dimensional
     /// ones; their frames up to each turn are the tween's, and the routine ends once the delay is
-    /// over. A rotation is compared by signed angles and steps in the routine every frame.
+    /// over. A rotation is compared by signed angles and steps in the routine every frame. The
+    /// run keeps its own copy of the swing's stop and hold flags (the swing tells every run when
+    /// they change) and of the clock, so a turn reads nothing but the run and its rectangle.
     /// </summary>
     private sealed class SwingRun : RoutineSteps, ITweenOwner, IFreeRun
     {
@@ -167,6 +171,9 @@ public sealed class SwingAnimation : Component
         private float threshold;
         private bool isSwing1;
         private bool delayed;
+        private bool stop;
+        private bool held;
+        private FrameClock? clock;
 
         public SwingRun(SwingAnimation owner)
         {
@@ -188,15 +195,24 @@ public sealed class SwingAnimation : Component
             threshold = near;
             isSwing1 = false;
             delayed = false;
+            stop = owner.stop;
+            held = owner.held;
             Waiting = null;
             return this;
         }
 
         // The stop flag is read at the run's next step, held or not.
-        public void StopSeen() => tween.Interrupt();
+        public void StopSeen()
+        {
+            stop = true;
+            tween.Interrupt();
+        }
+
+        public void StopCleared() => stop = false;
 
         public void Hold(bool hold)
         {
+            held = hold;
             if (tween.IsRunning)
                 tween.Held = hold;
         }
@@ -219,19 +235,19 @@ public sealed class SwingAnimation : Component
         // ended or the tween has the frames up to the next turn.
         private bool Swing()
         {
-            if (owner.stop)
+            if (stop)
             {
                 Write(rect, property, rest);
                 return false;
             }
-            if (!owner.held)
+            if (!held)
             {
                 Vector3 target = isSwing1 ? swing2 : swing1;
                 Vector3 value = Read(rect, property);
                 // Angles are compared as signed values: 350 degrees stands 10 below 0, not 350 above.
                 if (property == Property.Rotation)
                     value = Stepping.NearestAngles(value, target);
-                if (Stepping.Approach(ref value, target, ratePerSecond * owner.Time.DeltaTime, threshold))
+                if (Stepping.Approach(ref value, target, ratePerSecond * (clock ??= owner.Time).DeltaTime, threshold))
                     Write(rect, property, value);
                 else
                     isSwing1 = !isSwing1;
@@ -241,7 +257,7 @@ public sealed class SwingAnimation : Component
             Vector3 next = isSwing1 ? swing2 : swing1;
             tween.Start(rect, property == Property.Position ? TweenProperty.Position : TweenProperty.Scale,
                 Stepping.Xy(next), ratePerSecond, threshold);
-            tween.Held = owner.held;
+            tween.Held = held;
             return false;
         }
     }

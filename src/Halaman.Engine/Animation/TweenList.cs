@@ -1,5 +1,4 @@
 using System.Numerics;
-using Halaman.Engine.Mathematics;
 using Halaman.Engine.Routines;
 using Halaman.Engine.Scenes;
 
@@ -111,6 +110,8 @@ public sealed class TweenList : IOrderedArrivals
         }
     }
 
+    private const int OwnersAhead = 4;
+
     bool IOrderedArrivals.Pending => told < arrived;
 
     /// <summary>
@@ -123,6 +124,9 @@ public sealed class TweenList : IOrderedArrivals
         var runtime = Scene.Runtime;
         for (; told < arrived; told++)
         {
+            // The owners lie scattered among their objects' memory: ask for them a few ahead.
+            if (told + OwnersAhead < arrived)
+                MemoryHint.Prefetch(arrivals[told + OwnersAhead].owner, 2);
             var t = arrivals[told];
             if (t.startOrder >= order)
                 return;
@@ -166,23 +170,34 @@ public sealed class TweenList : IOrderedArrivals
     private static bool Move(Tween t, float dt)
     {
         var rect = t.rect;
-        Vector2 target = t.target;
         if (t.property == TweenProperty.Position)
         {
             Vector2 value = rect.AnchoredPosition;
-            if (Vector2.Distance(value, target) <= t.threshold)
+            if (!Toward(ref value, t.target, t.rate * dt, t.threshold))
                 return false;
-            rect.AnchoredPosition = VectorMath.MoveTowards(value, target, t.rate * dt);
+            rect.AnchoredPosition = value;
         }
         else
         {
             Vector3 scale = rect.LocalScale;
             Vector2 value = new(scale.X, scale.Y);
-            if (Vector2.Distance(value, target) <= t.threshold)
+            if (!Toward(ref value, t.target, t.rate * dt, t.threshold))
                 return false;
-            value = VectorMath.MoveTowards(value, target, t.rate * dt);
             rect.LocalScale = new Vector3(value.X, value.Y, 0f);
         }
+        return true;
+    }
+
+    // The threshold test and VectorMath.MoveTowards with one square root between them: the
+    // distance from value to target is the same number either way round.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Toward(ref Vector2 value, Vector2 target, float maxStep, float threshold)
+    {
+        Vector2 delta = target - value;
+        float distance = delta.Length();
+        if (distance <= threshold)
+            return false;
+        value = distance <= maxStep || distance == 0f ? target : value + delta / distance * maxStep;
         return true;
     }
 
