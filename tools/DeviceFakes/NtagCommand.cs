@@ -17,6 +17,9 @@ internal static class NtagCommand
         if (record != null)
             tag.SetData(Ndef.Tlv(Ndef.Message([record])));
         tag.Locked = args.Contains("--locked");
+        // Taken away in the middle of the reader's command N, once (2: at the first page read after the id).
+        if (Value("--lift-at") is { Length: > 0 } at)
+            tag.LiftAtCommand = int.Parse(at, System.Globalization.CultureInfo.InvariantCulture);
         using var done = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
         {

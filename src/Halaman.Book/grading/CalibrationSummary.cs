@@ -3,6 +3,7 @@ using Halaman.Book.Calibration;
 using Halaman.Book.Core;
 using Halaman.Engine.SceneFiles;
 using Halaman.Engine.Scenes;
+using Halaman.Engine.UI;
 using Halaman.Engine.UI.Controls;
 
 namespace Halaman.Book.Grading;
@@ -34,14 +35,56 @@ public sealed class CalibrationSummary : Component
     [SceneRange(0, 600, "seconds")]
     public float showSeconds = DefaultShowSeconds;
 
+    /// <summary>
+    /// The object the spreads are shown in. While one of its children is shown, the card stands
+    /// where <see cref="readingPlace"/> stands instead of its own place, so it never covers the art.
+    /// </summary>
+    public SceneObject? art;
+
+    /// <summary>The card's place while a spread is shown (its rectangle is taken); none keeps the card where it is.</summary>
+    public SceneObject? readingPlace;
+
     private BookCalibration? wizard;
+    private UiRect? home;
+    private bool away;
 
     /// <summary>Raised after a summary is shown: the grades of the book have changed (the device panel marks weak spreads).</summary>
     public event Action? Shown;
 
     private SceneObject? Panel => summaryPanel ?? summaryText?.SceneObject;
 
-    protected override void OnCreate() => Panel?.SetActive(false);
+    protected override void OnCreate()
+    {
+        if (Panel is { } panel)
+        {
+            home = Copy(panel.Rect, new UiRect());
+            panel.SetActive(false);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (Panel is not { ActiveSelf: true } panel || art == null || readingPlace == null || home == null)
+            return;
+        bool reading = false;
+        var spreads = art.Children;
+        for (int i = 0; i < spreads.Count && !reading; i++)
+            reading = spreads[i].ActiveSelf;
+        if (reading == away)
+            return;
+        away = reading;
+        Copy(reading ? readingPlace.Rect : home, panel.Rect);
+    }
+
+    private static UiRect Copy(UiRect from, UiRect to)
+    {
+        to.AnchorMin = from.AnchorMin;
+        to.AnchorMax = from.AnchorMax;
+        to.Pivot = from.Pivot;
+        to.AnchoredPosition = from.AnchoredPosition;
+        to.Size = from.Size;
+        return to;
+    }
 
     protected override void OnActivate()
     {

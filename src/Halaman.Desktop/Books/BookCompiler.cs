@@ -51,7 +51,7 @@ public static class BookCompiler
             };
             children.Add((JsonNode)Title(book.title, [0, -50], [700, 90], 56, "#fff1a8", active: false));
             children.Add(JsonNode.Parse(FixedBackButton));
-            var pages = new JsonArray();
+            var pages = new JsonArray(LeavingPage());
             var preview = JsonNode.Parse(FixedPreview)!.AsObject();
             if (CoverPicture(book) is { } cover)
                 ((JsonArray)preview["components"]!).Add((JsonNode)new JsonObject { ["type"] = "Image", ["Texture"] = cover, ["PreserveAspect"] = true, ["RaycastTarget"] = false });
@@ -60,6 +60,7 @@ public static class BookCompiler
             {
                 ["name"] = "Pages",
                 ["rect"] = new JsonObject { ["anchorMin"] = Pair(0, 0), ["anchorMax"] = Pair(1, 1), ["position"] = Pair(0, 0), ["size"] = Pair(0, 0) },
+                ["components"] = PageTurn(),
                 ["children"] = pages,
             });
             var models = FixedPages(book, pages, names);
@@ -85,8 +86,8 @@ public static class BookCompiler
                 ["children"] = children,
             };
             children.Add((JsonNode)Title(book.title, [0, -40], [520, 100], 54, "#ffe98a", active: true));
-            var pages = new JsonArray();
-            children.Add((JsonNode)new JsonObject { ["name"] = "Pages", ["active"] = true, ["rect"] = Stretch(), ["components"] = new JsonArray(), ["children"] = pages });
+            var pages = new JsonArray(LeavingPage());
+            children.Add((JsonNode)new JsonObject { ["name"] = "Pages", ["active"] = true, ["rect"] = Stretch(), ["components"] = PageTurn(), ["children"] = pages });
             var contents = ReadingPages(book, pages, names);
             children.Add((JsonNode)new JsonObject
             {
@@ -147,21 +148,30 @@ public static class BookCompiler
                 if (entry.picture != null)
                     components.Add((JsonNode)new JsonObject { ["type"] = "Image", ["Color"] = "#ffffff", ["PreserveAspect"] = true, ["RaycastTarget"] = false, ["Texture"] = entry.picture });
                 AddMotion(components, entry.motion ?? DefaultMotion);
+                // The picture moves inside a frame of its own that clips it, below the header and
+                // its buttons and above the page label; the text stands still beside it, so a
+                // picture growing past its size is cut at the frame and never takes the text along.
+                var entryChildren = new JsonArray(new JsonObject
+                {
+                    ["name"] = "Frame",
+                    ["rect"] = Clip(Rect(PictureFramePosition, PictureFrameSize)),
+                    ["children"] = new JsonArray(new JsonObject { ["name"] = "Picture", ["rect"] = Rect([0, 0], [800, 800]), ["components"] = components }),
+                });
                 var obj = new JsonObject
                 {
                     ["name"] = name,
                     ["active"] = false,
-                    ["rect"] = Rect([0, 270], [840, 840]),
-                    ["components"] = components,
+                    ["rect"] = Stretch(),
+                    ["children"] = entryChildren,
                 };
                 if (entry.text != null)
                 {
-                    obj["children"] = new JsonArray(new JsonObject
+                    entryChildren.Add((JsonNode)new JsonObject
                     {
                         ["name"] = "Caption",
-                        // The story text fills the screen below the picture: large enough to read at arm's
+                        // The story text fills the screen below the page label: large enough to read at arm's
                         // length (40 px in the default window, 16 px in the smallest).
-                        ["rect"] = Rect([0, -870], [1000, 640]),
+                        ["rect"] = Rect([0, -600], [1000, 640]),
                         ["components"] = new JsonArray(new JsonObject
                         {
                             ["type"] = "Label",
@@ -199,7 +209,12 @@ public static class BookCompiler
             {
                 var components = new JsonArray(new JsonObject { ["type"] = "Image", ["Texture"] = entry.picture, ["PreserveAspect"] = true, ["RaycastTarget"] = false });
                 AddMotion(components, entry.motion ?? EntryMotion.BOUNCEIN_GROW_NOTBOUNCE);
-                children.Add((JsonNode)new JsonObject { ["name"] = "Picture", ["rect"] = Rect([0, 170], [900, 900], pivot: false), ["components"] = components });
+                children.Add((JsonNode)new JsonObject
+                {
+                    ["name"] = "Frame",
+                    ["rect"] = Clip(Rect([0, 170], [1040, 920], pivot: false)),
+                    ["children"] = new JsonArray(new JsonObject { ["name"] = "Picture", ["rect"] = Rect([0, 0], [900, 900], pivot: false), ["components"] = components }),
+                });
             }
             children.Add((JsonNode)new JsonObject
             {
@@ -220,7 +235,7 @@ public static class BookCompiler
                 children.Add((JsonNode)new JsonObject
                 {
                     ["name"] = "Caption",
-                    ["rect"] = Rect([0, -450], [980, 170], pivot: false),
+                    ["rect"] = Rect([0, -460], [980, 170], pivot: false),
                     ["components"] = new JsonArray(new JsonObject
                     {
                         ["type"] = "Label",
@@ -293,6 +308,32 @@ public static class BookCompiler
             components.Add((JsonNode)new JsonObject { ["type"] = "BounceInEffect", ["effectObject"] = name["BOUNCEIN_".Length..] });
         else if (name.StartsWith("SLIDEIN_", StringComparison.Ordinal))
             components.Add((JsonNode)new JsonObject { ["type"] = "SlideInEffect", ["effectObject"] = name["SLIDEIN_".Length..] });
+    }
+
+    /// <summary>Where the picture's frame stands on a reading page (from the screen's centre) and its size, in UI units.</summary>
+    public static readonly float[] PictureFramePosition = [0, 275];
+
+    public static readonly float[] PictureFrameSize = [1040, 850];
+
+    /// <summary>How fast a turned-away page fades (opacity per second): gone in 0.3 s.</summary>
+    public const float LeavingFadeSpeed = 3.5f;
+
+    // The pages' holder fades a page out through its afterimage when the page is turned away.
+    private static JsonArray PageTurn() => new(new JsonObject { ["type"] = "PageTransition", ["afterimage"] = "Canvas/Pages/Leaving" });
+
+    // The afterimage a turned-away page fades out in, drawn below the page that comes in.
+    private static JsonObject LeavingPage()
+    {
+        var components = new JsonArray(new JsonObject { ["type"] = "Afterimage" }, new JsonObject { ["type"] = "CanvasAnimation", ["disableTransparent"] = true, ["keepTransparent"] = true });
+        foreach (var type in FacadeAndMotions.AsSpan(1))
+            components.Add((JsonNode)(type == "FadeAnimation" ? new JsonObject { ["type"] = type, ["speed"] = LeavingFadeSpeed, ["delay"] = 0 } : new JsonObject { ["type"] = type }));
+        return new JsonObject { ["name"] = "Leaving", ["active"] = false, ["rect"] = Stretch(), ["components"] = components };
+    }
+
+    private static JsonObject Clip(JsonObject rect)
+    {
+        rect["clip"] = true;
+        return rect;
     }
 
     private static JsonArray Pair(float x, float y) => new(x, y);

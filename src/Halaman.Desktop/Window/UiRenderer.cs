@@ -12,10 +12,11 @@ namespace Halaman.Desktop.Window;
 /// <summary>
 /// Draws the live scene's UI tree onto the phone's screen in the window: parents before
 /// children, in component order; images (texture or plain colour, tint, aspect), buttons with
-/// normal, hover, pressed and disabled looks, input fields with a caret, labels. Opacity
-/// multiplies down the tree; everything is clipped to the screen.
+/// normal, hover, pressed and disabled looks, input fields with a caret, labels. The order,
+/// opacity and clipping are <see cref="UiDrawWalk"/>'s, the same a headless run checks; everything
+/// is clipped to the screen.
 /// </summary>
-internal sealed class UiRenderer : IDisposable
+internal sealed class UiRenderer : IDisposable, IUiDrawTarget
 {
     private readonly TextureCache textures = new();
     private readonly TextPainter text;
@@ -27,8 +28,8 @@ internal sealed class UiRenderer : IDisposable
     private SceneObject? hovered;
     private bool pointerHeld;
     private double time;
-    private Rectangle scissor;
     private float pixelsPerUnit;
+    private Runtime? runtime;
 
     public UiRenderer(FontLibrary fonts)
     {
@@ -55,68 +56,31 @@ internal sealed class UiRenderer : IDisposable
             return;
         hovered = pointer is { } p ? runtime.Ui.HitTest(scene, p) : null;
         pointerHeld = held;
+        this.runtime = runtime;
         Rlgl.DisableBackfaceCulling();
         // Window pixels per UI unit of the canvas, for the smallest size text is drawn at.
         pixelsPerUnit = Vector2.Distance(toWindow(Vector2.UnitX), toWindow(Vector2.Zero));
-        scissor = screen.ToRectangle();
-        Scissor(scissor);
-        var root = UiLayout.Root(canvas);
-        // Index loops: the walk runs every frame and enumerating a read-only list would allocate.
-        var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++)
-            Visit(roots[i], root, true, runtime);
+        UiDrawWalk.Walk(scene, canvas, this);
         Raylib.EndScissorMode();
         Rlgl.EnableBackfaceCulling();
+        this.runtime = null;
     }
 
-    private void Visit(SceneObject o, in UiPlacement parent, bool interactable, Runtime runtime)
+    // A clipping rectangle's subtree draws only inside the box the walk gives, on the screen too:
+    // the canvas maps to the window upright, so the box stays a box.
+    void IUiDrawTarget.Clip(in UiBox clip)
     {
-        if (!o.ActiveSelf)
-            return;
-        var placement = UiLayout.Child(parent, o);
-        bool canTake = interactable && (o.Group?.Interactable ?? true);
-        if (placement.Alpha > 0.001f)
-            DrawObject(o, placement, canTake, runtime);
-        var children = o.Children;
-        if (!o.Rect.ClipsChildren)
-        {
-            for (int i = 0; i < children.Count; i++)
-                Visit(children[i], placement, canTake, runtime);
-            return;
-        }
-        // A clipping rectangle: its subtree draws only where it and every clip around it overlap
-        // (a turned clipping object clips to the upright box around it on the screen).
-        var outer = scissor;
-        scissor = Overlap(outer, WindowBox(placement));
-        if (scissor.Width > 0 && scissor.Height > 0)
-        {
-            Scissor(scissor);
-            for (int i = 0; i < children.Count; i++)
-                Visit(children[i], placement, canTake, runtime);
-            Scissor(outer);
-        }
-        scissor = outer;
+        Vector2 a = toWindow(clip.Min), b = toWindow(clip.Max);
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
+        var screen = layout.Screen.ToRectangle();
+        float x0 = MathF.Max(min.X, screen.X), y0 = MathF.Max(min.Y, screen.Y);
+        float x1 = MathF.Min(max.X, screen.X + screen.Width), y1 = MathF.Min(max.Y, screen.Y + screen.Height);
+        Raylib.BeginScissorMode((int)MathF.Floor(x0), (int)MathF.Floor(y0),
+            Math.Max(0, (int)MathF.Ceiling(x1) - (int)MathF.Floor(x0)), Math.Max(0, (int)MathF.Ceiling(y1) - (int)MathF.Floor(y0)));
     }
 
-    private Rectangle WindowBox(in UiPlacement p)
-    {
-        var (bl, br, tr, tl) = p.CanvasCorners();
-        Vector2 a = toWindow(bl), b = toWindow(br), c = toWindow(tr), d = toWindow(tl);
-        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-        return new Rectangle(min.X, min.Y, max.X - min.X, max.Y - min.Y);
-    }
-
-    private static Rectangle Overlap(Rectangle a, Rectangle b)
-    {
-        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
-        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
-        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
-    }
-
-    private static void Scissor(Rectangle r) =>
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y),
-            (int)MathF.Ceiling(r.X + r.Width) - (int)MathF.Floor(r.X), (int)MathF.Ceiling(r.Y + r.Height) - (int)MathF.Floor(r.Y));
+    void IUiDrawTarget.Draw(SceneObject o, in UiPlacement placement, bool interactable) => DrawObject(o, placement, interactable, runtime!);
 
     private void DrawObject(SceneObject o, in UiPlacement p, bool interactable, Runtime runtime)
     {

@@ -149,9 +149,10 @@ public sealed class TarsikaDanLumoSceneTests : IDisposable
 
         // Each picture comes in with its own motion when its line begins.
         h.Scene.FindFirst<MagneticBook>()!.PlayBook();
-        var picture = At("Canvas/Pages/Cover/Entry1");
+        var entry = At("Canvas/Pages/Cover/Entry1");
+        var picture = At("Canvas/Pages/Cover/Entry1/Frame/Picture");
         var scales = new List<float>();
-        while (!picture.ActiveSelf && h.Runtime.Time.SinceStart < 10)
+        while (!entry.ActiveSelf && h.Runtime.Time.SinceStart < 10)
             h.Step();
         for (int i = 0; i < 30; i++)
         {

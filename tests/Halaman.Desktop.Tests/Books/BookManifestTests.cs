@@ -99,7 +99,7 @@ public sealed class BookManifestTests : IDisposable
         var reader = book.Scene.FindFirst<Halaman.Book.Reading.MagneticBook>()!;
         Assert.Equal("kancil", reader.bookId);
         Assert.Equal(["Sampul", "1-2"], reader.contents.Select(c => c.pageNumber));
-        var second = book.Scene.FindByPath("Canvas/Pages/P12/Entry1")!;
+        var second = book.Scene.FindByPath("Canvas/Pages/P12/Entry1/Frame/Picture")!;
         Assert.Null(second.GetComponent<Halaman.Engine.UI.Controls.Image>());
         Assert.Equal(Halaman.Book.Effects.SlideInEffectObject.UP, second.GetComponent<Halaman.Book.Effects.SlideInEffect>()!.effectObject);
         Assert.Equal("Kancil", book.Scene.FindByPath("Canvas/Title")!.GetComponent<Halaman.Engine.UI.Controls.Label>()!.Text);

@@ -120,8 +120,9 @@ public class PhoneRecordingTests
         using var dir = new TempFolder();
         string recording = dir.Combine("sitting.csv");
         var book = BookProfile.Load(CommandRun.RepoFile("assets/books/tarsika_dan_lumo.book.json"));
-        // The cover for 6.6 s (START, then the reading scene's 5 s warm-up), then three turns.
-        var player = new BookPlayer(book, [0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 2, 1], rateHz: 100, holdSeconds: 0.6);
+        // The cover for 7 s (START, then the reading scene's 5 s warm-up), then three turns, a second apart.
+        var player = new BookPlayer(book, [0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 1, 2, 2, 1, 1], rateHz: 100, holdSeconds: 0.5);
+        Waiting.RoomForThreads();
         using var server = FakePhoneServer.Start();
         int played = 0;
         server.OnWebSocket = async (socket, token) =>
@@ -131,9 +132,8 @@ public class PhoneRecordingTests
             await socket.ReceiveAsync(new byte[16], token);
         };
         // However long the connection takes on a busy machine: START 0.3 s after the first
-        // sample was read, the end 0.3 s after the phone sent its last.
+        // sample was read, the end 0.3 s after the last one arrived.
         double firstRead = double.NaN;
-        long endAt = long.MaxValue;
         PhoneSensorSource? phone = null;
         var live = Sitting(CalibratedStore(dir, "live"), $"phone:ws://127.0.0.1:{server.Port}/", recording,
             (session, frame) =>
@@ -143,16 +143,13 @@ public class PhoneRecordingTests
                     firstRead = session.Runtime.Time.SinceStart;
                 return session.Runtime.Time.SinceStart >= firstRead + 0.3;
             },
-            (session, frame) =>
-            {
-                if (endAt == long.MaxValue && Volatile.Read(ref played) == 1)
-                    endAt = frame + 18;
-                return frame >= endAt;
-            });
+            // Frames on a busy machine may lag the wall clock: the end is where the frames' own
+            // time has passed the last sample's arrival.
+            (session, frame) => Volatile.Read(ref played) == 1 && session.Runtime.Time.SinceStart > phone!.Stream.LastArrival + 0.3);
         var replayed = Sitting(CalibratedStore(dir, "replay"), "replay:" + recording, null,
             (_, frame) => frame >= live.StartFrame, (_, _) => false, live.FramesRun);
 
-        Assert.True(phone!.Stream.Taken > 700, $"the phone sent {phone.Stream.Taken} samples");
+        Assert.True(phone!.Stream.Taken > 900, $"the phone sent {phone.Stream.Taken} samples");
         // One row per sample the frames reached, not one per frame.
         Assert.True(ReplaySensorSource.Load(recording).RowCount > live.Frames.Count, "more rows than frames");
         Assert.Equal(live.FramesRun, replayed.FramesRun);

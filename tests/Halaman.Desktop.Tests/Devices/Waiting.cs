@@ -9,11 +9,15 @@ public sealed class Waiting : IDisposable
     public static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
     private readonly SemaphoreSlim signal = new(0);
 
-    static Waiting()
+    static Waiting() => RoomForThreads();
+
+    /// <summary>
+    /// The other tests of the run block pool threads while they wait; a fake device's server
+    /// and the client under test both run on the pool, so give it room from the start instead
+    /// of letting it grow a thread a second (a fake phone starved that long stalls its stream).
+    /// </summary>
+    public static void RoomForThreads()
     {
-        // The other tests of the run block pool threads while they wait; a fake device's
-        // server and the client under test both run on the pool, so give it room from the start
-        // instead of letting it grow a thread a second.
         ThreadPool.GetMinThreads(out int workers, out int io);
         ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
     }

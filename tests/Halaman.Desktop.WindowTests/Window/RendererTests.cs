@@ -108,6 +108,27 @@ public sealed class RendererTests : IDisposable
     }
 
     [WindowFact]
+    public void An_afterimage_draws_its_hidden_source_where_it_stands_at_its_own_opacity_inside_its_clip()
+    {
+        // A hidden red bar wider than the cell the afterimage is drawn in.
+        var bar = Box("Bar", new Vector2(0.5f, 0.5f), new Vector2(900, 100), new Color4(1, 0, 0));
+        bar.SetActive(false);
+        var cell = Box("Cell", new Vector2(0.5f, 0.5f), new Vector2(400, 300), new Color4(0, 0, 0.5f));
+        cell.Rect.ClipsChildren = true;
+        var ghost = scene.CreateObject("Ghost", cell);
+        ghost.Rect.AnchorMin = Vector2.Zero;
+        ghost.Rect.AnchorMax = Vector2.One;
+        ghost.Rect.Size = Vector2.Zero;
+        ghost.EnsureGroup().Alpha = 0.5f;
+        ghost.AddComponent<Afterimage>().Source = bar;
+        h.Start(scene);
+        var shot = window.Render(h.Runtime);
+        Near(new Color(128, 0, 64, 255), shot.At(At(new Vector2(540, 960))), 4);   // half red over the cell's blue
+        Near(new Color(0, 0, 128, 255), shot.At(At(new Vector2(540, 960 + 100)))); // the cell beside the bar
+        Near(Color.Black, shot.At(At(new Vector2(540 + 300, 960))));                // the bar past the cell: cut
+    }
+
+    [WindowFact]
     public void A_rotated_rectangle_turns_about_its_pivot()
     {
         var bar = Box("Bar", new Vector2(0.5f, 0.5f), new Vector2(500, 60), new Color4(0, 1, 0));
