@@ -60,7 +60,7 @@ public sealed class SmallDisk : IDisposable
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        Mount.Run("umount", Path);
+        Mount.Unmount(Path);
         Directory.Delete(Path);
     }
 }
@@ -90,6 +90,35 @@ public static class Mount
         finally
         {
             Directory.Delete(probe);
+        }
+    }
+
+    /// <summary>
+    /// Unmounts a test's disk. On a busy machine a handle the test already let go of can still be
+    /// closing (a finalizer not yet run), and the kernel then calls the disk busy: look again a
+    /// few times, then detach it lazily, so the disk goes once the last handle does.
+    /// </summary>
+    public static void Unmount(string path)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                Run("umount", path);
+                return;
+            }
+            catch (InvalidOperationException ex) when (ex.Message.Contains("busy", StringComparison.Ordinal))
+            {
+                if (attempt == 4)
+                {
+                    Run("umount", "--lazy", path);
+                    return;
+                }
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                Thread.Sleep(100);
+            }
         }
     }
 
