@@ -2,6 +2,7 @@
 # Checks that the generated files in the repository are what tools/ makes (run by .ci/run):
 # - the animation gallery's scene file is written again (python3, and dotnet for its compact
 #   form) and must be the same;
+# - the shipped scenes and parts are in the compact form `halaman scene fmt` writes;
 # - every folder of generated pictures and sounds holds exactly the files its script wrote
 #   last, byte for byte, by the checksums the script recorded (tools/checksums/), since
 #   ImageMagick, espeak-ng and sox are not installed where CI runs.
@@ -41,5 +42,11 @@ for sums in tools/checksums/*.sha256; do
     status=1
   fi
 done
+# Hand-written scenes and parts are kept in the compact form too, so a diff shows only what changed.
+if ! dotnet run --project src/Halaman.Desktop -v q -- scene fmt --check assets/scenes/*.scene.json assets/scenes/parts/*.part.json; then
+  echo "Run: halaman scene fmt FILE (dotnet run --project src/Halaman.Desktop -- scene fmt FILE) and commit." >&2
+  status=1
+fi
+
 [ "$status" -eq 0 ] && echo "Generated files match tools/."
 exit "$status"

@@ -51,11 +51,15 @@ def rect(pos=(0, 0), size=(100, 100), anchor=None, pivot=None, scale=None, rotat
 STRETCH = ((0, 0), (1, 1))
 
 
-def label(name, text, pos, size, font=34, color=TEXT, align="Center", bold=False):
+def label(name, text, pos, size, font=34, color=TEXT, align="Center", bold=False, key=None):
+    """A label; with a key, its text comes from the app's string table in the reader's language."""
     c = {"type": "Label", "Text": text, "FontSize": font, "Color": color, "Alignment": align}
     if bold:
         c["Bold"] = True
-    return {"name": name, "rect": rect(pos, size), "components": [c]}
+    components = [c]
+    if key:
+        components.append({"type": "AppText", "key": key})
+    return {"name": name, "rect": rect(pos, size), "components": components}
 
 
 def animated(name, picture, size, pos=(0, -78), facade=None, slide=None, bounce=None, swing=None,
@@ -301,7 +305,7 @@ scene = {
              "components": [{"type": "Button", "Color": "#2f5d8a"},
                             {"type": "GoToScene", "sceneToLoad": "MainMenu"},
                             {"type": "BackKey", "sceneToLoad": "MainMenu"}],
-             "children": [label("Text", "‹ Menu", (0, 0), (150, 80), font=40, bold=True)]},
+             "children": [label("Text", "‹ Menu", (0, 0), (150, 80), font=40, bold=True, key="common.menu")]},
             label("Intro", "Every motion a page can use: pick one, name it in your scene file.",
                   (0, 822), (1040, 66), font=34, color=MUTED),
             {"name": "Pages", "rect": rect(size=(0, 0), anchor=STRETCH),
