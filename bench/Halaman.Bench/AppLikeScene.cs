@@ -62,6 +62,8 @@ public sealed class AppLikeScene : IDisposable
             @1.2 touch 0
             """, 5, 600),
         new("gallery", "AnimationGallery", "", 5, 600),
+        // The maker's screen, reached from the title by a long press in its corner.
+        new("maker's screen", "MakerTools", "", 2, 600),
         // The splash holds each of its two pictures for 2 s, then the title loads.
         new("splash", "Splash", "", 1, 150),
         // The five-spread book with bounds stored beforehand, started from its menu and open at
