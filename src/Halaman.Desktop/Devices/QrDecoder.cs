@@ -55,7 +55,7 @@ public static class QrDecoder
             return soft;
         if (Read(reader, new HybridBinarizer(source.invert()), hints) is { } inverted)
             return inverted;
-        if (finders == 0)
+        if (finders == 0 || (seen.Count > LoneFinders && !HasFinderPair(seen)))
             return null;
         // The dearer passes look only where the finders were: a code lies within its largest
         // size of a finder of it, so the frame is cut to that much around every finder seen.
@@ -104,6 +104,38 @@ public static class QrDecoder
         var calm = ScaleUp(Sharpen(Smooth(luminance, width, height), width, height), width, height);
         var calmSource = new PlanarYUVLuminanceSource(calm, width * 2, height * 2, 0, 0, width * 2, height * 2, false);
         return Read(reader, new HybridBinarizer(calmSource), Hints) ?? Read(reader, new GlobalHistogramBinarizer(calmSource), Hints);
+    }
+
+    /// <summary>
+    /// Whether two of the finder patterns seen could belong to one code: of about the same
+    /// module size, and as far apart as two finders of a code of the cards' sizes (at least a
+    /// version 1 side, at most a version 7 diagonal, with room for tilt). Every dearer pass
+    /// needs such a pair (the two-finder pass rebuilds the third from it, the others read a
+    /// code whose finders the cheap passes saw in part); a page of print or a cluttered table
+    /// shows finder-like marks all over, and with many marks but no pair among them the frame
+    /// is decided at once. The test looks at no more than the first 64 marks seen, so its work is
+    /// bounded whatever the frame holds.
+    /// </summary>
+    /// <summary>Marks seen, at most, for a frame with no pair among them still to go to the dearer passes: a dim or blurred code may show one finder to each cheap pass.</summary>
+    private const int LoneFinders = 3;
+
+    private static bool HasFinderPair(List<(float X, float Y, float Module)> seen)
+    {
+        for (int i = 0; i < seen.Count; i++)
+        {
+            var a = seen[i];
+            for (int j = i + 1; j < seen.Count; j++)
+            {
+                var b = seen[j];
+                if (Math.Max(a.Module, b.Module) > 1.5f * Math.Min(a.Module, b.Module))
+                    continue;
+                float module = (a.Module + b.Module) / 2, dx = b.X - a.X, dy = b.Y - a.Y;
+                float length = MathF.Sqrt(dx * dx + dy * dy);
+                if (length >= 10 * module && length <= 2 * CropModules * module)
+                    return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The most modules a code of the book cards' sizes spans from one finder's centre to its far quiet zone (version 7).</summary>
