@@ -23,7 +23,6 @@ public sealed class SmallWindowTextTests(WindowFixture window)
         h.Step(2);
         var canvas = h.Runtime.Canvas;
         float pixelsPerUnit = new WindowLayout(760, 540).Scale * canvas.ScaleFactor;
-        var fonts = window.Fonts;
 
         // Every label, shown or not: the pictures' lines of the story, the buttons, the prompt and the panels.
         var texts = new List<string>();
@@ -31,9 +30,7 @@ public sealed class SmallWindowTextTests(WindowFixture window)
         {
             if (o.GetComponent<Label>() is not { } label || label.Text.Length == 0 || o.Name.StartsWith("Debug", StringComparison.Ordinal))
                 continue;
-            var box = UiLayout.Of(o, canvas).Size;
-            float f = TextPainter.ReadableFactor(label, box, pixelsPerUnit, (text, size, bold, _) => fonts.Measure(text, size, bold));
-            float drawn = label.FontSize * f * pixelsPerUnit;
+            float drawn = window.DrawnPixels(label, UiLayout.Of(o, canvas).Size, pixelsPerUnit);
             Assert.True(drawn >= TextPainter.MinimumPixels - 0.01f, $"{o.Path} \"{label.Text}\" is drawn {drawn:0.0} px high");
             texts.Add(label.Text);
         }
@@ -52,13 +49,9 @@ public sealed class SmallWindowTextTests(WindowFixture window)
         h.Step(2);
         var canvas = h.Runtime.Canvas;
         float pixelsPerUnit = new WindowLayout(760, 540).Scale * canvas.ScaleFactor;
-        var fonts = window.Fonts;
         float Drawn(SceneObject o)
         {
-            var label = o.GetComponent<Label>()!;
-            var box = UiLayout.Of(o, canvas).Size;
-            float f = TextPainter.ReadableFactor(label, box, pixelsPerUnit, (text, size, bold, _) => fonts.Measure(text, size, bold));
-            return label.FontSize * f * pixelsPerUnit;
+            return window.DrawnPixels(o.GetComponent<Label>()!, UiLayout.Of(o, canvas).Size, pixelsPerUnit);
         }
         var small = new List<string>();
         void Check(SceneObject o)

@@ -37,8 +37,7 @@ public sealed class StoryTextTests(WindowFixture window)
         {
             var label = o.GetComponent<Label>()!;
             var box = UiLayout.Of(o, canvas).Size;
-            float f = TextPainter.ReadableFactor(label, box, pixelsPerUnit, (text, size, bold, _) => fonts.Measure(text, size, bold));
-            float drawn = label.FontSize * f * pixelsPerUnit;
+            float drawn = window.DrawnPixels(label, box, pixelsPerUnit);
             Assert.True(drawn >= pixels, $"{o.Path} \"{label.Text}\" is drawn {drawn:0.0} px high in a {width}x{height} window");
             // And it fits its box, lines and all.
             var layout = TextLayout.Build(label.Runs, box, label.Alignment, label.Wrap, (text, size, bold, _) => fonts.Measure(text, size, bold), label.FontSize);

@@ -20,6 +20,18 @@ public sealed class WindowFixture : IDisposable
 
     internal FontLibrary Fonts => fonts!;
 
+    /// <summary>
+    /// The height in pixels a label's text is drawn at in a window whose phone screen shows
+    /// <paramref name="pixelsPerUnit"/> pixels a unit, after the renderer's shrinking to fit its box,
+    /// measured with the window's own font.
+    /// </summary>
+    internal float DrawnPixels(Halaman.Engine.UI.Controls.Label label, Vector2 box, float pixelsPerUnit)
+    {
+        var library = Fonts;
+        float f = TextPainter.ReadableFactor(label, box, pixelsPerUnit, (text, size, bold, _) => library.Measure(text, size, bold));
+        return label.FontSize * f * pixelsPerUnit;
+    }
+
     public WindowLayout Layout { get; } = new(Width, Height);
 
     public void EnsureOpen()
