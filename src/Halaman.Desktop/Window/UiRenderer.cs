@@ -30,6 +30,7 @@ internal sealed class UiRenderer : IDisposable, IUiDrawTarget
     private double time;
     private float pixelsPerUnit;
     private Runtime? runtime;
+    private Scene? uploadedScene;
 
     public UiRenderer(FontLibrary fonts)
     {
@@ -54,6 +55,11 @@ internal sealed class UiRenderer : IDisposable, IUiDrawTarget
         Raylib.DrawRectangleRec(screen.ToRectangle(), Color.Black);
         if (scene == null)
             return;
+        if (!ReferenceEquals(scene, uploadedScene))
+        {
+            textures.UploadAll(scene);
+            uploadedScene = scene;
+        }
         hovered = pointer is { } p ? runtime.Ui.HitTest(scene, p) : null;
         pointerHeld = held;
         this.runtime = runtime;
