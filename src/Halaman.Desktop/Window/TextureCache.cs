@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using Halaman.Engine.Assets;
-using Halaman.Engine.Scenes;
 using Raylib_cs;
 
 namespace Halaman.Desktop.Window;
@@ -14,24 +13,6 @@ internal sealed unsafe class TextureCache : IDisposable
     private sealed class Holder
     {
         public Texture2D Texture;
-    }
-
-    /// <summary>
-    /// Puts the pictures the scene's images hold on the GPU now, as the scene starts, instead of
-    /// in the frame each first shows in: a picture that appears a few seconds in (the splash's
-    /// second one, a page's art) would otherwise hold that frame back for its upload.
-    /// </summary>
-    public void UploadAll(Scene scene)
-    {
-        foreach (var o in scene.AllObjects())
-        {
-            var components = o.Components;
-            for (int i = 0; i < components.Count; i++)
-            {
-                if (components[i] is Halaman.Engine.UI.Controls.Image { Texture: { } asset })
-                    Get(asset);
-            }
-        }
     }
 
     public Texture2D Get(ImageAsset asset)
