@@ -1,3 +1,4 @@
+using System.Numerics;
 using ZXing;
 using ZXing.Common;
 using ZXing.QrCode;
@@ -235,14 +236,17 @@ public static class QrDecoder
         var smooth = new byte[width * height];
         for (int r = 0; r < height; r++)
         {
-            int up = Math.Max(r - 1, 0) * width, mid = r * width, down = Math.Min(r + 1, height - 1) * width;
+            var up = y.AsSpan(Math.Max(r - 1, 0) * width, width);
+            var mid = y.AsSpan(r * width, width);
+            var down = y.AsSpan(Math.Min(r + 1, height - 1) * width, width);
+            var row = smooth.AsSpan(r * width, width);
             for (int c = 0; c < width; c++)
             {
-                int left = Math.Max(c - 1, 0), right = Math.Min(c + 1, width - 1);
-                int sum = y[up + left] + 2 * y[up + c] + y[up + right]
-                    + 2 * y[mid + left] + 4 * y[mid + c] + 2 * y[mid + right]
-                    + y[down + left] + 2 * y[down + c] + y[down + right];
-                smooth[mid + c] = (byte)((sum + 8) >> 4);
+                int left = c == 0 ? 0 : c - 1, right = c == width - 1 ? c : c + 1;
+                int sum = up[left] + 2 * up[c] + up[right]
+                    + 2 * mid[left] + 4 * mid[c] + 2 * mid[right]
+                    + down[left] + 2 * down[c] + down[right];
+                row[c] = (byte)((sum + 8) >> 4);
             }
         }
         return smooth;
@@ -252,33 +256,56 @@ public static class QrDecoder
     private static byte[] Sharpen(byte[] y, int width, int height)
     {
         const float sigma = 1.6f, amount = 1.5f;
-        int radius = 5;
+        const int radius = 5;
         Span<float> kernel = stackalloc float[2 * radius + 1];
         GaussianKernel.Fill(kernel, sigma);
+        // Each blurred pixel adds its taps in kernel order, a tap beyond the frame's edge taking
+        // the edge pixel, so a row is padded with its edge pixels and blurred a tap at a time
+        // along its whole length.
+        var padded = new float[width + 2 * radius];
         var across = new float[width * height];
         for (int r = 0; r < height; r++)
         {
-            for (int c = 0; c < width; c++)
-            {
-                float sum = 0;
-                for (int k = -radius; k <= radius; k++)
-                    sum += kernel[k + radius] * y[r * width + Math.Clamp(c + k, 0, width - 1)];
-                across[r * width + c] = sum;
-            }
+            var row = y.AsSpan(r * width, width);
+            for (int j = 0; j < padded.Length; j++)
+                padded[j] = row[Math.Clamp(j - radius, 0, width - 1)];
+            var output = across.AsSpan(r * width, width);
+            for (int k = 0; k < kernel.Length; k++)
+                AddScaled(output, padded.AsSpan(k, width), kernel[k]);
         }
+        var blurred = new float[width];
         var sharp = new byte[width * height];
         for (int r = 0; r < height; r++)
         {
+            blurred.AsSpan().Clear();
+            for (int k = -radius; k <= radius; k++)
+                AddScaled(blurred, across.AsSpan(Math.Clamp(r + k, 0, height - 1) * width, width), kernel[k + radius]);
+            var row = y.AsSpan(r * width, width);
+            var output = sharp.AsSpan(r * width, width);
             for (int c = 0; c < width; c++)
             {
-                float blurred = 0;
-                for (int k = -radius; k <= radius; k++)
-                    blurred += kernel[k + radius] * across[Math.Clamp(r + k, 0, height - 1) * width + c];
-                float value = y[r * width + c] + amount * (y[r * width + c] - blurred);
-                sharp[r * width + c] = (byte)Math.Clamp((int)(value + 0.5f), 0, 255);
+                float value = row[c] + amount * (row[c] - blurred[c]);
+                output[c] = (byte)Math.Clamp((int)(value + 0.5f), 0, 255);
             }
         }
         return sharp;
+    }
+
+    /// <summary>Adds <paramref name="weight"/> times <paramref name="source"/> to <paramref name="sum"/>, element by element.</summary>
+    private static void AddScaled(Span<float> sum, ReadOnlySpan<float> source, float weight)
+    {
+        int c = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var w = new Vector<float>(weight);
+            for (; c <= sum.Length - Vector<float>.Count; c += Vector<float>.Count)
+            {
+                var product = w * new Vector<float>(source.Slice(c));
+                (new Vector<float>(sum.Slice(c)) + product).CopyTo(sum.Slice(c));
+            }
+        }
+        for (; c < sum.Length; c++)
+            sum[c] += weight * source[c];
     }
 
     /// <summary>
@@ -461,22 +488,27 @@ public static class QrDecoder
     private static byte[] ScaleUp(byte[] y, int width, int height)
     {
         int w2 = width * 2, h2 = height * 2;
+        // Output pixel centre (i + 0.5) / 2 - 0.5 in source pixels, clamped to the frame: every
+        // weight is a quarter or three quarters, so the blend is exact in sixteenths and done
+        // in whole numbers, a row's two source rows first, then across.
+        var column = new int[width];
         var big = new byte[w2 * h2];
         for (int r = 0; r < h2; r++)
         {
-            // Output pixel centre (r + 0.5) / 2 - 0.5 in source pixels: rows r/2 - 0.25 and r/2 + 0.25.
-            float sy = Math.Clamp((r - 0.5f) / 2f, 0, height - 1);
-            int y0 = (int)sy, y1 = Math.Min(y0 + 1, height - 1);
-            float fy = sy - y0;
-            for (int c = 0; c < w2; c++)
+            int y0 = r == 0 ? 0 : Math.Min((r - 1) / 2, height - 1), y1 = Math.Min(y0 + 1, height - 1);
+            int fy = r == 0 || (r - 1) / 2 >= height - 1 ? 0 : (r & 1) == 0 ? 3 : 1;
+            var upper = y.AsSpan(y0 * width, width);
+            var lower = y.AsSpan(y1 * width, width);
+            for (int x = 0; x < width; x++)
+                column[x] = 4 * upper[x] + (lower[x] - upper[x]) * fy;
+            var output = big.AsSpan(r * w2, w2);
+            output[0] = (byte)((4 * column[0] + 8) >> 4);
+            for (int x = 0; x + 1 < width; x++)
             {
-                float sx = Math.Clamp((c - 0.5f) / 2f, 0, width - 1);
-                int x0 = (int)sx, x1 = Math.Min(x0 + 1, width - 1);
-                float fx = sx - x0;
-                float top = y[y0 * width + x0] + (y[y0 * width + x1] - y[y0 * width + x0]) * fx;
-                float bottom = y[y1 * width + x0] + (y[y1 * width + x1] - y[y1 * width + x0]) * fx;
-                big[r * w2 + c] = (byte)(top + (bottom - top) * fy + 0.5f);
+                output[2 * x + 1] = (byte)((3 * column[x] + column[x + 1] + 8) >> 4);
+                output[2 * x + 2] = (byte)((column[x] + 3 * column[x + 1] + 8) >> 4);
             }
+            output[w2 - 1] = (byte)((4 * column[width - 1] + 8) >> 4);
         }
         return big;
     }
