@@ -1,3 +1,4 @@
+using System.Numerics;
 using ZXing;
 using ZXing.Common;
 using ZXing.QrCode;
@@ -11,8 +12,9 @@ namespace Halaman.Desktop.Devices;
 /// cheap passes come first: the local-threshold binarizer, the global-histogram one (better on
 /// soft, blurred edges) and a light-on-dark code. They also note every finder pattern they
 /// come across; a frame with none holds no code, and is given up at once. Otherwise the frame
-/// is cut to the region around the finders seen, and the dearer passes run there: the region
-/// scaled up twice (a code of 3-5 pixels per module has finder patterns too thin for the
+/// is cut to where a code most likely lies (the finders that fit one code best, or for a code
+/// whose finders are all too soft, the one patch of edges on a plain table), and the dearer
+/// passes run there: the region scaled up twice (a code of 3-5 pixels per module has finder patterns too thin for the
 /// reader's block thresholds), a search for the fourth corner of a tilted code, the contrast
 /// evened out (glare), the third finder put back from two (one washed out by glare), and last
 /// the region sharpened and scaled up (out of focus), smoothed first when grainy. It stops at
@@ -57,16 +59,27 @@ public static class QrDecoder
             return inverted;
         if (finders == 0 || (seen.Count > LoneFinders && !HasFinderPair(seen)))
             return null;
-        // The dearer passes look only where the finders were: a code lies within its largest
-        // size of a finder of it, so the frame is cut to that much around every finder seen.
-        // A pattern of the table's own then costs a small crop, not the whole frame again.
-        if (Crop(seen, width, height) is var (left, top, w, h) && (w < width || h < height))
+        // The dearer passes look only where a code could be: around the three marks that look
+        // most like one code's corners, else the two, else the mark seen most, with room for the
+        // code and its quiet zone. Marks of the table's own elsewhere in the frame then cost
+        // nothing, and a small code costs a small crop, not the whole frame again. Where every
+        // mark is grain-sized, the code (if any) showed none of its finders, and the place to
+        // look is the one patch of the frame with edges in it.
+        var marks = Cluster(seen);
+        if ((BestRegion(marks) ?? BusyRegion(luminance, width, height)) is not var (minX, minY, maxX, maxY, lone))
+            return null;
+        // Cut on the binarizer's 8-pixel block grid, so the crop's blocks are the frame's own.
+        int left = Math.Max(0, (int)minX) & ~7, top = Math.Max(0, (int)minY) & ~7;
+        int right = Math.Min(width, ((int)MathF.Ceiling(maxX) + 7) & ~7), bottom = Math.Min(height, ((int)MathF.Ceiling(maxY) + 7) & ~7);
+        if (right - left < 16 || bottom - top < 16)
+            return null;
+        if (right - left < width || bottom - top < height)
         {
-            luminance = Cut(luminance, width, left, top, w, h);
-            width = w;
-            height = h;
-            for (int i = 0; i < seen.Count; i++)
-                seen[i] = (seen[i].X - left, seen[i].Y - top, seen[i].Module);
+            luminance = Cut(luminance, width, left, top, right - left, bottom - top);
+            width = right - left;
+            height = bottom - top;
+            for (int i = 0; i < marks.Count; i++)
+                marks[i] = (new ResultPoint(marks[i].Centre.X - left, marks[i].Centre.Y - top), marks[i].Module, marks[i].Count);
             source = new PlanarYUVLuminanceSource(luminance, width, height, 0, 0, width, height, false);
         }
         if ((long)width * height <= MaxScaledPixels)
@@ -78,17 +91,11 @@ public static class QrDecoder
             if (Read(reader, new GlobalHistogramBinarizer(bigSource), Hints) is { } smallSoft)
                 return smallSoft;
         }
-        if ((ReadTilted(new HybridBinarizer(source)) ?? ReadTilted(new GlobalHistogramBinarizer(source))) is { } tilted)
-            return tilted;
-        // Glare: a lamp's reflection lifts part of the card towards white, and the binarizer
-        // takes the faint modules left there for plain paper. Stretched to the local range
-        // they come back, at the frame's scale and at twice it for small codes.
-        var even = Normalize(luminance, width, height);
-        var evenSource = new PlanarYUVLuminanceSource(even, width, height, 0, 0, width, height, false);
-        if ((Read(reader, new HybridBinarizer(evenSource), Hints) ?? ReadTilted(new HybridBinarizer(evenSource))) is { } glared)
-            return glared;
-        if ((ReadTwoFinders(new HybridBinarizer(evenSource), seen) ?? ReadTwoFinders(new HybridBinarizer(source), seen)) is { } hidden)
-            return hidden;
+        // A lone finder is all the cheap passes saw of a code too thin or too soft for them;
+        // doubled, or sharpened and doubled, the others show. The passes between need two or
+        // three finders seen.
+        if (!lone && ReadSeveral(luminance, width, height, source, marks) is { } several)
+            return several;
         // A finder or two may be a pattern of the table's own; the sharpening passes, the
         // dearest, are kept for frames where most of a code's finders showed.
         if ((long)width * height > MaxScaledPixels || finders < SharpenAfterFinders)
@@ -106,6 +113,27 @@ public static class QrDecoder
         return Read(reader, new HybridBinarizer(calmSource), Hints) ?? Read(reader, new GlobalHistogramBinarizer(calmSource), Hints);
     }
 
+    /// <summary>The passes that need more than one finder seen: a tilted code's fourth corner searched for, glare evened out, a lost third finder put back.</summary>
+    private static string? ReadSeveral(byte[] luminance, int width, int height, LuminanceSource source, List<(ResultPoint Centre, float Module, int Count)> marks)
+    {
+        var reader = new QRCodeReader();
+        if ((ReadTilted(new HybridBinarizer(source)) ?? ReadTilted(new GlobalHistogramBinarizer(source))) is { } tilted)
+            return tilted;
+        // Glare: a lamp's reflection lifts part of the card towards white, and the binarizer
+        // takes the faint modules left there for plain paper. Stretched to the local range
+        // they come back, at the frame's scale and at twice it for small codes.
+        var even = Normalize(luminance, width, height);
+        var evenSource = new PlanarYUVLuminanceSource(even, width, height, 0, 0, width, height, false);
+        if ((Read(reader, new HybridBinarizer(evenSource), Hints) ?? ReadTilted(new HybridBinarizer(evenSource))) is { } glared)
+            return glared;
+        if ((ReadTwoFinders(new HybridBinarizer(evenSource), marks, width, height) ?? ReadTwoFinders(new HybridBinarizer(source), marks, width, height)) is { } hidden)
+            return hidden;
+        return null;
+    }
+
+    /// <summary>Marks seen, at most, for a frame with no pair among them still to go to the dearer passes: a dim or blurred code may show one finder to each cheap pass.</summary>
+    private const int LoneFinders = 3;
+
     /// <summary>
     /// Whether two of the finder patterns seen could belong to one code: of about the same
     /// module size, and as far apart as two finders of a code of the cards' sizes (at least a
@@ -116,9 +144,6 @@ public static class QrDecoder
     /// is decided at once. The test looks at no more than the first 64 marks seen, so its work is
     /// bounded whatever the frame holds.
     /// </summary>
-    /// <summary>Marks seen, at most, for a frame with no pair among them still to go to the dearer passes: a dim or blurred code may show one finder to each cheap pass.</summary>
-    private const int LoneFinders = 3;
-
     private static bool HasFinderPair(List<(float X, float Y, float Module)> seen)
     {
         for (int i = 0; i < seen.Count; i++)
@@ -141,23 +166,178 @@ public static class QrDecoder
     /// <summary>The most modules a code of the book cards' sizes spans from one finder's centre to its far quiet zone (version 7).</summary>
     private const int CropModules = 52;
 
-    private static (int Left, int Top, int Width, int Height)? Crop(List<(float X, float Y, float Module)> seen, int width, int height)
+    /// <summary>Modules around a code's corner finders' centres to its outer edge and quiet zone, with a module to spare for tilt.</summary>
+    private const int EdgeModules = 9;
+
+    /// <summary>Marks of a smaller module, in pixels, are the grain of the sensor or the table: a code that small is beyond every pass.</summary>
+    private const float GrainModule = 2.2f;
+
+    /// <summary>
+    /// The box where the code most likely lies, from the marks that are not grain. Three marks
+    /// of one module size at the corners of a near right angle with near equal sides are taken
+    /// first (the code is the square they span), the two seen most that could share a code
+    /// next (the code is within their distance of them), and failing both the mark seen most,
+    /// with room around it for a code of the cards' sizes (<see cref="LoneMargin"/> at most),
+    /// marked lone. Null when every mark is grain.
+    /// </summary>
+    private static (float MinX, float MinY, float MaxX, float MaxY, bool Lone)? BestRegion(List<(ResultPoint Centre, float Module, int Count)> marks)
     {
-        if (seen.Count == 0)
-            return null;
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue, module = float.MaxValue;
-        foreach (var f in seen)
+        var found = new List<(ResultPoint Centre, float Module, int Count)>(marks.Count);
+        foreach (var mark in marks)
         {
-            minX = Math.Min(minX, f.X);
-            minY = Math.Min(minY, f.Y);
-            maxX = Math.Max(maxX, f.X);
-            maxY = Math.Max(maxY, f.Y);
-            module = Math.Min(module, f.Module);
+            if (mark.Module >= GrainModule)
+                found.Add(mark);
         }
-        float margin = CropModules * Math.Max(module, 1f);
-        int left = Math.Max(0, (int)(minX - margin)), top = Math.Max(0, (int)(minY - margin));
-        int right = Math.Min(width, (int)MathF.Ceiling(maxX + margin)), bottom = Math.Min(height, (int)MathF.Ceiling(maxY + margin));
-        return right - left < 16 || bottom - top < 16 ? null : (left, top, right - left, bottom - top);
+        if (found.Count == 0)
+            return null;
+        float minX, minY, maxX, maxY, margin;
+        if (BestCorners(found) is var (tl, tr, bl, module))
+        {
+            float fourthX = tr.X - tl.X + bl.X, fourthY = tr.Y - tl.Y + bl.Y;
+            minX = Math.Min(Math.Min(tl.X, tr.X), Math.Min(bl.X, fourthX));
+            maxX = Math.Max(Math.Max(tl.X, tr.X), Math.Max(bl.X, fourthX));
+            minY = Math.Min(Math.Min(tl.Y, tr.Y), Math.Min(bl.Y, fourthY));
+            maxY = Math.Max(Math.Max(tl.Y, tr.Y), Math.Max(bl.Y, fourthY));
+            // The fourth corner of a tilted code is off the parallelogram's: a fifth of a side more.
+            margin = EdgeModules * module + 0.2f * Math.Max(ResultPoint.distance(tl, tr), ResultPoint.distance(tl, bl));
+        }
+        else if (BestPair(found) is var (a, b, pairModule))
+        {
+            minX = Math.Min(a.X, b.X);
+            maxX = Math.Max(a.X, b.X);
+            minY = Math.Min(a.Y, b.Y);
+            maxY = Math.Max(a.Y, b.Y);
+            margin = ResultPoint.distance(a, b) + EdgeModules * pairModule;
+        }
+        else
+        {
+            var (centre, lone, _) = found[0];
+            margin = Math.Min(CropModules * lone, LoneMargin);
+            return (centre.X - margin, centre.Y - margin, centre.X + margin, centre.Y + margin, true);
+        }
+        return (minX - margin, minY - margin, maxX + margin, maxY + margin, false);
+    }
+
+    /// <summary>
+    /// Pixels around a lone mark, at most, the doubled passes look at: a code larger than this
+    /// shows finders wide enough for the cheap passes to see more than one of.
+    /// </summary>
+    private const float LoneMargin = 160;
+
+    /// <summary>Grey levels between the means of two neighbouring 8x8 blocks that make an edge; grain averages out far below it.</summary>
+    private const int EdgeStep = 16;
+
+    /// <summary>The largest share of the frame (one in this many) a patch of edges may cover and still be searched: a busy table has edges everywhere.</summary>
+    private const int BusyShare = 4;
+
+    /// <summary>
+    /// The box around every 8x8 block whose mean differs from a neighbour's by an edge, with a
+    /// block to spare: a card on a plain table, its finders too soft to be found, still shows
+    /// its outline and its modules there. Null when there is no edge (a bare table) or when
+    /// edges cover more than a quarter of the frame (a busy one, where a code shows its finders
+    /// or is not read at all).
+    /// </summary>
+    private static (float MinX, float MinY, float MaxX, float MaxY, bool Lone)? BusyRegion(byte[] y, int width, int height)
+    {
+        const int block = 8;
+        int bw = width / block, bh = height / block;
+        if (bw < 2 || bh < 2)
+            return null;
+        var means = new int[bw * bh];
+        for (int r = 0; r < bh * block; r++)
+        {
+            var row = y.AsSpan(r * width, bw * block);
+            int line = r / block * bw;
+            for (int c = 0; c < row.Length; c++)
+                means[line + c / block] += row[c];
+        }
+        for (int i = 0; i < means.Length; i++)
+            means[i] /= block * block;
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+        for (int by = 0; by < bh; by++)
+        {
+            for (int bx = 0; bx < bw; bx++)
+            {
+                int m = means[by * bw + bx];
+                bool edge = (bx + 1 < bw && Math.Abs(m - means[by * bw + bx + 1]) >= EdgeStep)
+                    || (by + 1 < bh && Math.Abs(m - means[(by + 1) * bw + bx]) >= EdgeStep);
+                if (!edge)
+                    continue;
+                minX = Math.Min(minX, bx);
+                minY = Math.Min(minY, by);
+                maxX = Math.Max(maxX, bx + 1);
+                maxY = Math.Max(maxY, by + 1);
+            }
+        }
+        if (maxX < 0)
+            return null;
+        float left = (minX - 1) * block, top = (minY - 1) * block, right = (maxX + 2) * block, bottom = (maxY + 2) * block;
+        return (right - left) * (bottom - top) * BusyShare > (long)width * height ? null : (left, top, right, bottom, false);
+    }
+
+    /// <summary>Marks looked at for a code's three corners, the most seen first.</summary>
+    private const int CornerMarks = 12;
+
+    /// <summary>
+    /// The three marks most seen that could be one code's finders: module sizes within 1.5x,
+    /// the corner opposite the longest side at 60 to 120 degrees, its two sides within 1.6x of
+    /// each other and 10 to 104 modules long (a version 1 code turned 45 degrees to a version
+    /// 7 one tilted away). Ordered top left, top right, bottom left, as the reader names them.
+    /// </summary>
+    private static (ResultPoint TopLeft, ResultPoint TopRight, ResultPoint BottomLeft, float Module)? BestCorners(List<(ResultPoint Centre, float Module, int Count)> marks)
+    {
+        int n = Math.Min(marks.Count, CornerMarks), best = -1;
+        (ResultPoint, ResultPoint, ResultPoint, float)? corners = null;
+        for (int i = 0; i < n; i++)
+        {
+            for (int j = i + 1; j < n; j++)
+            {
+                for (int k = j + 1; k < n; k++)
+                {
+                    float small = Math.Min(marks[i].Module, Math.Min(marks[j].Module, marks[k].Module));
+                    float large = Math.Max(marks[i].Module, Math.Max(marks[j].Module, marks[k].Module));
+                    int count = marks[i].Count + marks[j].Count + marks[k].Count;
+                    if (large > 1.5f * small || count <= best)
+                        continue;
+                    var ordered = new[] { marks[i].Centre, marks[j].Centre, marks[k].Centre };
+                    ResultPoint.orderBestPatterns(ordered);
+                    ResultPoint bl = ordered[0], tl = ordered[1], tr = ordered[2];
+                    float module = (marks[i].Module + marks[j].Module + marks[k].Module) / 3;
+                    float top = ResultPoint.distance(tl, tr), side = ResultPoint.distance(tl, bl);
+                    if (Math.Max(top, side) > 1.6f * Math.Min(top, side) || Math.Min(top, side) < 10 * module || Math.Max(top, side) > 2 * CropModules * module)
+                        continue;
+                    float cos = ((tr.X - tl.X) * (bl.X - tl.X) + (tr.Y - tl.Y) * (bl.Y - tl.Y)) / (top * side);
+                    if (MathF.Abs(cos) > 0.5f)
+                        continue;
+                    best = count;
+                    corners = (tl, tr, bl, module);
+                }
+            }
+        }
+        return corners;
+    }
+
+    /// <summary>The two marks most seen that pass <see cref="HasFinderPair"/>'s test of belonging to one code.</summary>
+    private static (ResultPoint A, ResultPoint B, float Module)? BestPair(List<(ResultPoint Centre, float Module, int Count)> marks)
+    {
+        int best = -1;
+        (ResultPoint, ResultPoint, float)? pair = null;
+        for (int i = 0; i < marks.Count; i++)
+        {
+            for (int j = i + 1; j < marks.Count; j++)
+            {
+                var (a, ma, ca) = marks[i];
+                var (b, mb, cb) = marks[j];
+                if (ca + cb <= best || Math.Max(ma, mb) > 1.5f * Math.Min(ma, mb))
+                    continue;
+                float module = (ma + mb) / 2, length = ResultPoint.distance(a, b);
+                if (length < 10 * module || length > 2 * CropModules * module)
+                    continue;
+                best = ca + cb;
+                pair = (a, b, module);
+            }
+        }
+        return pair;
     }
 
     private static byte[] Cut(byte[] y, int width, int left, int top, int w, int h)
@@ -235,14 +415,17 @@ public static class QrDecoder
         var smooth = new byte[width * height];
         for (int r = 0; r < height; r++)
         {
-            int up = Math.Max(r - 1, 0) * width, mid = r * width, down = Math.Min(r + 1, height - 1) * width;
+            var up = y.AsSpan(Math.Max(r - 1, 0) * width, width);
+            var mid = y.AsSpan(r * width, width);
+            var down = y.AsSpan(Math.Min(r + 1, height - 1) * width, width);
+            var row = smooth.AsSpan(r * width, width);
             for (int c = 0; c < width; c++)
             {
-                int left = Math.Max(c - 1, 0), right = Math.Min(c + 1, width - 1);
-                int sum = y[up + left] + 2 * y[up + c] + y[up + right]
-                    + 2 * y[mid + left] + 4 * y[mid + c] + 2 * y[mid + right]
-                    + y[down + left] + 2 * y[down + c] + y[down + right];
-                smooth[mid + c] = (byte)((sum + 8) >> 4);
+                int left = c == 0 ? 0 : c - 1, right = c == width - 1 ? c : c + 1;
+                int sum = up[left] + 2 * up[c] + up[right]
+                    + 2 * mid[left] + 4 * mid[c] + 2 * mid[right]
+                    + down[left] + 2 * down[c] + down[right];
+                row[c] = (byte)((sum + 8) >> 4);
             }
         }
         return smooth;
@@ -252,33 +435,56 @@ public static class QrDecoder
     private static byte[] Sharpen(byte[] y, int width, int height)
     {
         const float sigma = 1.6f, amount = 1.5f;
-        int radius = 5;
+        const int radius = 5;
         Span<float> kernel = stackalloc float[2 * radius + 1];
         GaussianKernel.Fill(kernel, sigma);
+        // Each blurred pixel adds its taps in kernel order, a tap beyond the frame's edge taking
+        // the edge pixel, so a row is padded with its edge pixels and blurred a tap at a time
+        // along its whole length.
+        var padded = new float[width + 2 * radius];
         var across = new float[width * height];
         for (int r = 0; r < height; r++)
         {
-            for (int c = 0; c < width; c++)
-            {
-                float sum = 0;
-                for (int k = -radius; k <= radius; k++)
-                    sum += kernel[k + radius] * y[r * width + Math.Clamp(c + k, 0, width - 1)];
-                across[r * width + c] = sum;
-            }
+            var row = y.AsSpan(r * width, width);
+            for (int j = 0; j < padded.Length; j++)
+                padded[j] = row[Math.Clamp(j - radius, 0, width - 1)];
+            var output = across.AsSpan(r * width, width);
+            for (int k = 0; k < kernel.Length; k++)
+                AddScaled(output, padded.AsSpan(k, width), kernel[k]);
         }
+        var blurred = new float[width];
         var sharp = new byte[width * height];
         for (int r = 0; r < height; r++)
         {
+            blurred.AsSpan().Clear();
+            for (int k = -radius; k <= radius; k++)
+                AddScaled(blurred, across.AsSpan(Math.Clamp(r + k, 0, height - 1) * width, width), kernel[k + radius]);
+            var row = y.AsSpan(r * width, width);
+            var output = sharp.AsSpan(r * width, width);
             for (int c = 0; c < width; c++)
             {
-                float blurred = 0;
-                for (int k = -radius; k <= radius; k++)
-                    blurred += kernel[k + radius] * across[Math.Clamp(r + k, 0, height - 1) * width + c];
-                float value = y[r * width + c] + amount * (y[r * width + c] - blurred);
-                sharp[r * width + c] = (byte)Math.Clamp((int)(value + 0.5f), 0, 255);
+                float value = row[c] + amount * (row[c] - blurred[c]);
+                output[c] = (byte)Math.Clamp((int)(value + 0.5f), 0, 255);
             }
         }
         return sharp;
+    }
+
+    /// <summary>Adds <paramref name="weight"/> times <paramref name="source"/> to <paramref name="sum"/>, element by element.</summary>
+    private static void AddScaled(Span<float> sum, ReadOnlySpan<float> source, float weight)
+    {
+        int c = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var w = new Vector<float>(weight);
+            for (; c <= sum.Length - Vector<float>.Count; c += Vector<float>.Count)
+            {
+                var product = w * new Vector<float>(source.Slice(c));
+                (new Vector<float>(sum.Slice(c)) + product).CopyTo(sum.Slice(c));
+            }
+        }
+        for (; c < sum.Length; c++)
+            sum[c] += weight * source[c];
     }
 
     /// <summary>
@@ -334,9 +540,15 @@ public static class QrDecoder
     /// Each place is tried with the fourth corner where a parallelogram has it; the code's own
     /// error correction turns a wrong guess into a failed check, never into a wrong text.
     /// </summary>
-    private static string? ReadTwoFinders(Binarizer binarizer, List<(float X, float Y, float Module)> seen)
+    private static string? ReadTwoFinders(Binarizer binarizer, List<(ResultPoint Centre, float Module, int Count)> marks, int width, int height)
     {
-        var centres = Cluster(seen);
+        // The four marks seen most within the region.
+        var centres = new List<(ResultPoint Centre, float Module)>(4);
+        foreach (var (centre, module, _) in marks)
+        {
+            if (centres.Count < 4 && centre.X >= 0 && centre.Y >= 0 && centre.X < width && centre.Y < height)
+                centres.Add((centre, module));
+        }
         if (centres.Count < 2)
             return null;
         BitMatrix? bits;
@@ -405,8 +617,8 @@ public static class QrDecoder
         return null;
     }
 
-    /// <summary>The finder patterns seen, those within three modules of each other taken as one; the most seen first, at most four.</summary>
-    private static List<(ResultPoint Centre, float Module)> Cluster(List<(float X, float Y, float Module)> seen)
+    /// <summary>The finder patterns seen, those within three modules of each other taken as one (each pass sees a code's finders again); the most seen first.</summary>
+    private static List<(ResultPoint Centre, float Module, int Count)> Cluster(List<(float X, float Y, float Module)> seen)
     {
         var groups = new List<(float X, float Y, float Module, int Count)>();
         foreach (var f in seen)
@@ -420,11 +632,11 @@ public static class QrDecoder
             var g = groups[k];
             groups[k] = ((g.X * g.Count + f.X) / (g.Count + 1), (g.Y * g.Count + f.Y) / (g.Count + 1), (g.Module * g.Count + f.Module) / (g.Count + 1), g.Count + 1);
         }
-        groups.Sort((p, q) => q.Count.CompareTo(p.Count));
-        var centres = new List<(ResultPoint, float)>();
-        for (int i = 0; i < groups.Count && i < 4; i++)
-            centres.Add((new ResultPoint(groups[i].X, groups[i].Y), groups[i].Module));
-        return centres;
+        // The most seen first, and of those seen as often the larger (grain makes small marks).
+        var marks = new List<(ResultPoint Centre, float Module, int Count)>(groups.Count);
+        foreach (var g in groups.OrderByDescending(g => g.Count).ThenByDescending(g => g.Module))
+            marks.Add((new ResultPoint(g.X, g.Y), g.Module, g.Count));
+        return marks;
     }
 
     /// <summary>Fourth-corner offsets in modules, within two modules of the guess, nearest first.</summary>
@@ -461,22 +673,27 @@ public static class QrDecoder
     private static byte[] ScaleUp(byte[] y, int width, int height)
     {
         int w2 = width * 2, h2 = height * 2;
+        // Output pixel centre (i + 0.5) / 2 - 0.5 in source pixels, clamped to the frame: every
+        // weight is a quarter or three quarters, so the blend is exact in sixteenths and done
+        // in whole numbers, a row's two source rows first, then across.
+        var column = new int[width];
         var big = new byte[w2 * h2];
         for (int r = 0; r < h2; r++)
         {
-            // Output pixel centre (r + 0.5) / 2 - 0.5 in source pixels: rows r/2 - 0.25 and r/2 + 0.25.
-            float sy = Math.Clamp((r - 0.5f) / 2f, 0, height - 1);
-            int y0 = (int)sy, y1 = Math.Min(y0 + 1, height - 1);
-            float fy = sy - y0;
-            for (int c = 0; c < w2; c++)
+            int y0 = r == 0 ? 0 : Math.Min((r - 1) / 2, height - 1), y1 = Math.Min(y0 + 1, height - 1);
+            int fy = r == 0 || (r - 1) / 2 >= height - 1 ? 0 : (r & 1) == 0 ? 3 : 1;
+            var upper = y.AsSpan(y0 * width, width);
+            var lower = y.AsSpan(y1 * width, width);
+            for (int x = 0; x < width; x++)
+                column[x] = 4 * upper[x] + (lower[x] - upper[x]) * fy;
+            var output = big.AsSpan(r * w2, w2);
+            output[0] = (byte)((4 * column[0] + 8) >> 4);
+            for (int x = 0; x + 1 < width; x++)
             {
-                float sx = Math.Clamp((c - 0.5f) / 2f, 0, width - 1);
-                int x0 = (int)sx, x1 = Math.Min(x0 + 1, width - 1);
-                float fx = sx - x0;
-                float top = y[y0 * width + x0] + (y[y0 * width + x1] - y[y0 * width + x0]) * fx;
-                float bottom = y[y1 * width + x0] + (y[y1 * width + x1] - y[y1 * width + x0]) * fx;
-                big[r * w2 + c] = (byte)(top + (bottom - top) * fy + 0.5f);
+                output[2 * x + 1] = (byte)((3 * column[x] + column[x + 1] + 8) >> 4);
+                output[2 * x + 2] = (byte)((column[x] + 3 * column[x + 1] + 8) >> 4);
             }
+            output[w2 - 1] = (byte)((4 * column[width - 1] + 8) >> 4);
         }
         return big;
     }
