@@ -26,10 +26,16 @@ public sealed class AppLikeScene : IDisposable
     /// <param name="Stored">Numbers in the store before the scene loads (bounds a maker typed earlier).</param>
     public sealed record State(string Name, string Scene, string Script, double WarmUpSeconds, int Frames, (string Key, float Value)[]? Stored = null)
     {
+        /// <summary>Whether the state ends by itself after its <see cref="Frames"/> (the splash, the wizard's measure); the others hold for as long as they are run.</summary>
+        public bool Ends => Frames < SteadyFrames;
+
         public override string ToString() => Name;
     }
 
-    /// <summary>The states the allocation test and the benchmarks measure; at most 600 frames each, fewer where the state lasts less.</summary>
+    /// <summary>The frames measured of a state that holds.</summary>
+    public const int SteadyFrames = 600;
+
+    /// <summary>The states the allocation test and the benchmarks measure; <see cref="SteadyFrames"/> frames each, fewer where the state lasts less.</summary>
     public static readonly State[] Shipped =
     [
         // Calibrated in the scene, reading started on the cover, the book open at 1-2: the

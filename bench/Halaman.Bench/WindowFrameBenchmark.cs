@@ -12,12 +12,24 @@ namespace Halaman.Bench;
 /// does. It needs a display: run it under <c>xvfb-run -a -s "-screen 0 1280x1024x24"</c>,
 /// where the drawing itself is done on the processor. The goal: nothing allocated in any row.
 /// </summary>
+/// <remarks>
+/// As in <see cref="AppLikeSceneBenchmark"/>, a state that ends by itself (the splash, the
+/// wizard's measure) starts again, window and all, before an iteration could run past its end.
+/// </remarks>
 [MemoryDiagnoser]
+[InvocationCount(FramesPerIteration)]
 public class WindowFrameBenchmark
 {
+    private const int FramesPerIteration = 64;
+
+    // The first frames upload the scene's pictures and lay out its texts.
+    private const int FirstFrames = 60;
+
+    private AppLikeScene.State state = null!;
     private AppLikeScene scene = null!;
     private FontLibrary fonts = null!;
     private WindowFrame window = null!;
+    private int framesLeft;
 
     public static IEnumerable<string> States() => AppLikeScene.Shipped.Select(s => s.Name);
 
@@ -31,20 +43,27 @@ public class WindowFrameBenchmark
             throw new InvalidOperationException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitWindow(1280, 900, "Halaman bench");
-        scene = new AppLikeScene(Array.Find(AppLikeScene.Shipped, s => s.Name == State)!);
-        fonts = FontLibrary.Load(scene.Session.Runtime.Log);
-        window = new WindowFrame(scene.Session, fonts, recording: null);
-        // The first frames upload the scene's pictures and lay out its texts.
-        for (int i = 0; i < 60; i++)
-            Frame();
+        state = Array.Find(AppLikeScene.Shipped, s => s.Name == State)!;
+        Start();
+    }
+
+    [IterationSetup]
+    public void BeforeIteration()
+    {
+        if (!state.Ends)
+            return;
+        if (framesLeft < FramesPerIteration)
+        {
+            Stop();
+            Start();
+        }
+        framesLeft -= FramesPerIteration;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        window.Dispose();
-        fonts.Dispose();
-        scene.Dispose();
+        Stop();
         Raylib.CloseWindow();
     }
 
@@ -55,5 +74,22 @@ public class WindowFrameBenchmark
         window.Step(AppLikeScene.Dt);
         window.Draw();
         Raylib.EndDrawing();
+    }
+
+    private void Start()
+    {
+        scene = new AppLikeScene(state);
+        fonts = FontLibrary.Load(scene.Session.Runtime.Log);
+        window = new WindowFrame(scene.Session, fonts, recording: null);
+        for (int i = 0; i < FirstFrames; i++)
+            Frame();
+        framesLeft = state.Frames - FirstFrames;
+    }
+
+    private void Stop()
+    {
+        window.Dispose();
+        fonts.Dispose();
+        scene.Dispose();
     }
 }

@@ -59,7 +59,13 @@ internal sealed class TextPainter
     /// text that would come out below <see cref="MinimumPixels"/> is drawn larger, as far as its
     /// box has room for it.
     /// </summary>
-    public void DrawLabel(Label label, in UiPlacement placement, Func<Vector2, Vector2> toWindow, float alpha, float pixelsPerUnit = 0f)
+    public void DrawLabel(Label label, in UiPlacement placement, Func<Vector2, Vector2> toWindow, float alpha, float pixelsPerUnit = 0f) =>
+        Draw(Glyphs(label, placement, pixelsPerUnit), placement, toWindow, alpha);
+
+    /// <summary>Lays out a label's text and places its glyphs as <see cref="DrawLabel"/> would, without drawing it.</summary>
+    public void Prepare(Label label, in UiPlacement placement, float pixelsPerUnit) => Glyphs(label, placement, pixelsPerUnit);
+
+    private PlacedGlyph[] Glyphs(Label label, in UiPlacement placement, float pixelsPerUnit)
     {
         var cached = cache.GetOrCreateValue(label);
         var key = (label.Version, label.FontSize, label.Bold, label.RichText, label.Wrap, label.Alignment, placement.Size, pixelsPerUnit);
@@ -78,7 +84,7 @@ internal sealed class TextPainter
             cached.Layout = layout;
             cached.Pivot = placement.Pivot;
         }
-        Draw(cached.Glyphs, placement, toWindow, alpha);
+        return cached.Glyphs;
     }
 
     private float KeptFactor(Cached cached, Label label, Vector2 box, float pixelsPerUnit, bool changedText)

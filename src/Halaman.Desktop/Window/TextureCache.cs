@@ -23,17 +23,9 @@ internal sealed unsafe class TextureCache : IDisposable
         // scene's were made on the CPU ahead of time (see PictureMips) and go up with the picture
         // in one upload; for the others the GPU makes them once the picture is up.
         Texture2D texture;
-        if (PictureMips.TryPrepared(asset, out var levels) && ChainLength(asset, levels) is { } total)
+        if (PictureMips.TryPrepared(asset, out var chain))
         {
-            var chain = new byte[total];
-            asset.Rgba.CopyTo(chain, 0);
-            long at = asset.Rgba.Length;
-            foreach (var level in levels)
-            {
-                level.CopyTo(chain, at);
-                at += level.Length;
-            }
-            texture = Upload(chain, asset, levels.Length + 1);
+            texture = Upload(chain.Bytes, asset, chain.Count);
             PictureMips.Forget(asset);
         }
         else
@@ -45,16 +37,6 @@ internal sealed unsafe class TextureCache : IDisposable
         textures.Add(asset, new Holder { Texture = texture });
         all.Add(texture);
         return texture;
-    }
-
-    // The bytes of a picture and its prepared levels in one block, counted in 64 bits; null
-    // when they would not fit in one array (the GPU then makes the levels itself).
-    private static long? ChainLength(ImageAsset asset, byte[][] levels)
-    {
-        long total = asset.Rgba.LongLength;
-        foreach (var level in levels)
-            total += level.LongLength;
-        return total <= Array.MaxLength ? total : null;
     }
 
     private static Texture2D Upload(byte[] pixels, ImageAsset asset, int mipmaps)

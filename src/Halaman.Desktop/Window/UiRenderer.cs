@@ -16,7 +16,7 @@ namespace Halaman.Desktop.Window;
 /// opacity and clipping are <see cref="UiDrawWalk"/>'s, the same a headless run checks; everything
 /// is clipped to the screen.
 /// </summary>
-internal sealed class UiRenderer : IDisposable, IUiDrawTarget
+internal sealed class UiRenderer : IDisposable, IUiDrawTarget, IUiPrepareTarget
 {
     private readonly TextureCache textures = new();
     private readonly TextPainter text;
@@ -30,6 +30,7 @@ internal sealed class UiRenderer : IDisposable, IUiDrawTarget
     private double time;
     private float pixelsPerUnit;
     private Runtime? runtime;
+    private Scene? preparedScene;
 
     public UiRenderer(FontLibrary fonts)
     {
@@ -60,10 +61,35 @@ internal sealed class UiRenderer : IDisposable, IUiDrawTarget
         Rlgl.DisableBackfaceCulling();
         // Window pixels per UI unit of the canvas, for the smallest size text is drawn at.
         pixelsPerUnit = Vector2.Distance(toWindow(Vector2.UnitX), toWindow(Vector2.Zero));
+        if (!ReferenceEquals(scene, preparedScene))
+        {
+            UiDrawWalk.Prepare(scene, canvas, this);
+            preparedScene = scene;
+        }
         UiDrawWalk.Walk(scene, canvas, this);
         Raylib.EndScissorMode();
         Rlgl.EnableBackfaceCulling();
         this.runtime = null;
+    }
+
+    // As a scene starts, its pictures go up to the GPU and its texts are laid out, hidden and
+    // see-through ones too: a picture or text that appears seconds in (the splash's second
+    // picture, the title's prompt) would otherwise cost its upload or layout in that frame.
+    void IUiPrepareTarget.Prepare(SceneObject obj, in UiPlacement placement)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Image { Texture: { } asset }:
+                    textures.Get(asset);
+                    break;
+                case Label label:
+                    text.Prepare(label, placement, pixelsPerUnit);
+                    break;
+            }
+        }
     }
 
     // A clipping rectangle's subtree draws only inside the box the walk gives, on the screen too:

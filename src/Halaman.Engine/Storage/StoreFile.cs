@@ -60,6 +60,7 @@ internal sealed class StoreFile : IDisposable
     public static StoreFile Open(string folder, string fileName, int lockSeconds, DebugLog? log)
     {
         string dir = PrepareFolder(folder);
+        SqlitePoolPruning.Stop();
         var file = new StoreFile(System.IO.Path.Combine(dir, fileName), lockSeconds);
         if (Directory.Exists(file.Path))
             throw new StoreException(StoreProblem.BadFolder, $"{file.Path} is a folder, but the store keeps its file under that name; move the folder away or give another --data-dir.");

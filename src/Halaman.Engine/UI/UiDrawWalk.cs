@@ -36,6 +36,13 @@ public interface IUiDrawTarget
     void Draw(SceneObject obj, in UiPlacement placement, bool interactable);
 }
 
+/// <summary>Prepares what an object will draw, before it first shows (see <see cref="UiDrawWalk.Prepare"/>).</summary>
+public interface IUiPrepareTarget
+{
+    /// <summary>One object, shown or not, at the placement it has while its parents are shown.</summary>
+    void Prepare(SceneObject obj, in UiPlacement placement);
+}
+
 /// <summary>
 /// The order and clipping of what the screen shows, shared by the window's renderer and by
 /// headless checks of what is visible: parents before children, roots in order; an object
@@ -58,6 +65,28 @@ public static class UiDrawWalk
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
             Visit(roots[i], root, true, screen, canvas, target, afterimage: false);
+    }
+
+    /// <summary>
+    /// Every object of the scene, hidden or see-through ones too, at the placement it has while
+    /// its parents are shown: so a renderer can do a scene's one-off work (pictures to upload,
+    /// texts to lay out) as the scene starts, not in the frame in which an object first appears.
+    /// </summary>
+    public static void Prepare<T>(Scene scene, Canvas canvas, T target) where T : IUiPrepareTarget
+    {
+        var root = UiLayout.Root(canvas);
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            PrepareSubtree(roots[i], root, target);
+    }
+
+    private static void PrepareSubtree<T>(SceneObject o, in UiPlacement parent, T target) where T : IUiPrepareTarget
+    {
+        var placement = UiLayout.Child(parent, o);
+        target.Prepare(o, placement);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            PrepareSubtree(children[i], placement, target);
     }
 
     private static void Visit<T>(SceneObject o, in UiPlacement parent, bool interactable, in UiBox clip, Canvas canvas, T target, bool afterimage)

@@ -31,7 +31,7 @@ public sealed class SceneAllocationTests
         // allocates does so in every stretch and still fails. A state shorter than 600 frames
         // ends with its stretch, so it gets one.
         var stretches = new List<long>();
-        for (int i = 0; i < (state.Frames >= 600 ? 3 : 1); i++)
+        for (int i = 0; i < (state.Ends ? 1 : 3); i++)
         {
             stretches.Add(scene.AllocatedOver(state.Frames));
             if (stretches[^1] == 0)

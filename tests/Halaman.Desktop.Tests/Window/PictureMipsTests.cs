@@ -15,11 +15,12 @@ public class PictureMipsTests
             255, 0, 0, 255, 255, 0, 0, 255, 0, 0, 255, 0, 0, 0, 255, 0,
         ];
         var picture = new ImageAsset("p", 4, 2, rgba);
-        var levels = PictureMips.Levels(picture);
+        var chain = PictureMips.Chain(picture)!;
 
-        Assert.Equal([(2, 1), (1, 1)], Enumerable.Range(1, levels.Length).Select(l => PictureMips.Size(picture, l)));
-        Assert.Equal(new byte[] { 255, 0, 0, 255, 0, 0, 255, 0 }, levels[0]);
-        Assert.Equal(new byte[] { 128, 0, 128, 128 }, levels[1]);
-        Assert.Same(levels, PictureMips.Levels(picture));
+        // The picture itself, then 2 x 1, then 1 x 1, in one block as the GPU takes them.
+        Assert.Equal(3, chain.Count);
+        Assert.Equal([(4, 2), (2, 1), (1, 1)], Enumerable.Range(0, chain.Count).Select(l => PictureMips.Size(picture, l)));
+        Assert.Equal([.. rgba, 255, 0, 0, 255, 0, 0, 255, 0, 128, 0, 128, 128], chain.Bytes);
+        Assert.Same(chain, PictureMips.Chain(picture));
     }
 }

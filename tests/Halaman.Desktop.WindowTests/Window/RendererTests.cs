@@ -295,4 +295,31 @@ public sealed class RendererTests : IDisposable
         window.Render(h.Runtime);
         Assert.Equal(before + 2, text.LabelLayouts);
     }
+
+    [WindowFact]
+    public void Texts_hidden_or_see_through_at_the_start_are_laid_out_then_not_in_the_frame_they_appear()
+    {
+        var hidden = scene.CreateObject("Hidden", canvas);
+        hidden.Rect.Size = new Vector2(800, 200);
+        hidden.AddComponent<Label>().Text = "Sentuh layar untuk mulai";
+        hidden.SetActive(false);
+        var faded = scene.CreateObject("Faded", canvas);
+        faded.Rect.Size = new Vector2(800, 200);
+        faded.AddComponent<Label>().Text = "Tarsika dan Lumo";
+        var group = faded.EnsureGroup();
+        group.Alpha = 0f;
+        h.Start(scene);
+        window.EnsureOpen();
+        var text = window.Phone.Renderer.Text;
+        int before = text.LabelLayouts;
+        window.Render(h.Runtime);
+        Assert.Equal(before + 2, text.LabelLayouts);
+
+        hidden.SetActive(true);
+        group.Alpha = 1f;
+        h.Step();
+        window.Render(h.Runtime);
+        Assert.Equal(before + 2, text.LabelLayouts);
+    }
 }
+

@@ -41,6 +41,15 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         }
     }
 
+    // The store never pools connections, and the library's pruning timer allocates on every
+    // wake; when an update of the library moves that timer, the store would allocate again.
+    [Fact]
+    public void Opening_a_store_stops_the_librarys_pool_pruning_timer()
+    {
+        using var store = new SqliteKeyValueStore(dir);
+        Assert.True(SqlitePoolPruning.Stop());
+    }
+
     [Fact]
     public void A_write_is_on_disk_when_the_call_returns_even_if_the_store_is_never_closed()
     {

@@ -81,7 +81,19 @@ public sealed class ParticleEmitter : Component, IAdvancing
     public int MaxParticles { get; set; } = 200;
 
     /// <summary>Seed of the emitter's randomness: the same seed gives the same particles.</summary>
-    public int Seed { get; set; } = 1;
+    public int Seed
+    {
+        get => seed;
+        set
+        {
+            if (value == seed)
+                return;
+            seed = value;
+            random = null;
+        }
+    }
+
+    private int seed = 1;
 
     /// <summary>Whether new particles are born; those alive go on either way.</summary>
     public bool Emitting { get; set; } = true;
@@ -107,6 +119,16 @@ public sealed class ParticleEmitter : Component, IAdvancing
     }
 
     protected internal override void OnDeactivate() => Clear();
+
+    // The pool and the randomness are made as the scene starts, hidden emitters too: an effect
+    // switched on seconds in (the title's sparkles) then makes nothing in the frame it starts.
+    // The randomness is the same either way: it starts from the seed at the first birth.
+    protected internal override void OnSceneStart()
+    {
+        if (particles.Length == 0)
+            particles = new Particle[Math.Min(Math.Max(MaxParticles, 1), SteadyCount())];
+        random ??= new Random(Seed);
+    }
 
     void IAdvancing.Advance(float deltaTime) => AdvanceBy(deltaTime);
 
