@@ -365,16 +365,17 @@ public static class QrDecoder
         var hi = new byte[bw * bh];
         for (int by = 0; by < bh; by++)
         {
+            int rows = Math.Min(block, height - by * block);
             for (int bx = 0; bx < bw; bx++)
             {
+                int left = bx * block, columns = Math.Min(block, width - left);
                 int min = 255, max = 0;
-                for (int r = by * block; r < Math.Min(height, by * block + block); r++)
+                for (int r = 0; r < rows; r++)
                 {
-                    for (int c = bx * block; c < Math.Min(width, bx * block + block); c++)
+                    foreach (byte v in y.AsSpan((by * block + r) * width + left, columns))
                     {
-                        int v = y[r * width + c];
-                        min = Math.Min(min, v);
-                        max = Math.Max(max, v);
+                        min = v < min ? v : min;
+                        max = v > max ? v : max;
                     }
                 }
                 lo[by * bw + bx] = (byte)min;
@@ -384,6 +385,7 @@ public static class QrDecoder
         var even = new byte[width * height];
         for (int by = 0; by < bh; by++)
         {
+            int rows = Math.Min(block, height - by * block);
             for (int bx = 0; bx < bw; bx++)
             {
                 int min = 255, max = 0;
@@ -395,14 +397,19 @@ public static class QrDecoder
                         max = Math.Max(max, hi[ny * bw + nx]);
                     }
                 }
-                int range = max - min;
-                for (int r = by * block; r < Math.Min(height, by * block + block); r++)
+                int range = max - min, left = bx * block, columns = Math.Min(block, width - left);
+                for (int r = 0; r < rows; r++)
                 {
-                    for (int c = bx * block; c < Math.Min(width, bx * block + block); c++)
+                    int start = (by * block + r) * width + left;
+                    var source = y.AsSpan(start, columns);
+                    var output = even.AsSpan(start, columns);
+                    if (range <= minRange)
                     {
-                        int v = y[r * width + c];
-                        even[r * width + c] = range <= minRange ? (byte)v : (byte)((v - min) * 255 / range);
+                        source.CopyTo(output);
+                        continue;
                     }
+                    for (int c = 0; c < source.Length; c++)
+                        output[c] = (byte)((source[c] - min) * 255 / range);
                 }
             }
         }
