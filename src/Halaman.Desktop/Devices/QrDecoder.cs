@@ -103,9 +103,10 @@ public static class QrDecoder
         // Out of focus: edges sharpened back (an unsharp mask the width of the blur), then at twice the scale.
         var sharp = ScaleUp(Sharpen(luminance, width, height), width, height);
         var sharpSource = new PlanarYUVLuminanceSource(sharp, width * 2, height * 2, 0, 0, width * 2, height * 2, false);
-        if ((Read(reader, new HybridBinarizer(sharpSource), Hints)
+        var sharpPlain = new HybridBinarizer(sharpSource);
+        if ((Read(reader, sharpPlain, Hints)
             ?? Read(reader, new GlobalHistogramBinarizer(sharpSource), Hints)
-            ?? ReadTilted(new HybridBinarizer(sharpSource))) is { } focused)
+            ?? ReadTilted(sharpPlain)) is { } focused)
             return focused;
         // Out of focus and grainy (dim light): the grain smoothed away first, or sharpening makes it worse.
         var calm = ScaleUp(Sharpen(Smooth(luminance, width, height), width, height), width, height);
@@ -117,16 +118,19 @@ public static class QrDecoder
     private static string? ReadSeveral(byte[] luminance, int width, int height, LuminanceSource source, List<(ResultPoint Centre, float Module, int Count)> marks)
     {
         var reader = new QRCodeReader();
-        if ((ReadTilted(new HybridBinarizer(source)) ?? ReadTilted(new GlobalHistogramBinarizer(source))) is { } tilted)
+        // A local-threshold binarizer keeps the picture it made, so each one serves every pass on its source.
+        var plain = new HybridBinarizer(source);
+        if ((ReadTilted(plain) ?? ReadTilted(new GlobalHistogramBinarizer(source))) is { } tilted)
             return tilted;
         // Glare: a lamp's reflection lifts part of the card towards white, and the binarizer
         // takes the faint modules left there for plain paper. Stretched to the local range
         // they come back, at the frame's scale and at twice it for small codes.
         var even = Normalize(luminance, width, height);
         var evenSource = new PlanarYUVLuminanceSource(even, width, height, 0, 0, width, height, false);
-        if ((Read(reader, new HybridBinarizer(evenSource), Hints) ?? ReadTilted(new HybridBinarizer(evenSource))) is { } glared)
+        var evenPlain = new HybridBinarizer(evenSource);
+        if ((Read(reader, evenPlain, Hints) ?? ReadTilted(evenPlain)) is { } glared)
             return glared;
-        if ((ReadTwoFinders(new HybridBinarizer(evenSource), marks, width, height) ?? ReadTwoFinders(new HybridBinarizer(source), marks, width, height)) is { } hidden)
+        if ((ReadTwoFinders(evenPlain, marks, width, height) ?? ReadTwoFinders(plain, marks, width, height)) is { } hidden)
             return hidden;
         return null;
     }
