@@ -30,6 +30,7 @@ internal sealed class UiRenderer : IDisposable, IUiDrawTarget, IUiPrepareTarget
     private double time;
     private float pixelsPerUnit;
     private Runtime? runtime;
+    private Scene? drawnScene;
     private Scene? preparedScene;
 
     public UiRenderer(FontLibrary fonts)
@@ -61,7 +62,11 @@ internal sealed class UiRenderer : IDisposable, IUiDrawTarget, IUiPrepareTarget
         Rlgl.DisableBackfaceCulling();
         // Window pixels per UI unit of the canvas, for the smallest size text is drawn at.
         pixelsPerUnit = Vector2.Distance(toWindow(Vector2.UnitX), toWindow(Vector2.Zero));
-        if (!ReferenceEquals(scene, preparedScene))
+        // A scene's first frame draws what shows at once; the rest is prepared in the frame
+        // after, so pictures that only show later do not hold the first frame back.
+        if (!ReferenceEquals(scene, drawnScene))
+            drawnScene = scene;
+        else if (!ReferenceEquals(scene, preparedScene))
         {
             UiDrawWalk.Prepare(scene, canvas, this);
             preparedScene = scene;
@@ -72,8 +77,8 @@ internal sealed class UiRenderer : IDisposable, IUiDrawTarget, IUiPrepareTarget
         this.runtime = null;
     }
 
-    // As a scene starts, its pictures go up to the GPU and its texts are laid out, hidden and
-    // see-through ones too: a picture or text that appears seconds in (the splash's second
+    // As a scene starts (in its second frame), its pictures go up to the GPU and its texts are
+    // laid out, hidden and see-through ones too: a picture or text that appears seconds in (the splash's second
     // picture, the title's prompt) would otherwise cost its upload or layout in that frame.
     void IUiPrepareTarget.Prepare(SceneObject obj, in UiPlacement placement)
     {

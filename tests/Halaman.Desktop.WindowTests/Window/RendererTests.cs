@@ -297,7 +297,7 @@ public sealed class RendererTests : IDisposable
     }
 
     [WindowFact]
-    public void Texts_hidden_or_see_through_at_the_start_are_laid_out_then_not_in_the_frame_they_appear()
+    public void Texts_hidden_or_see_through_at_the_start_are_laid_out_as_the_scene_starts_not_in_the_frame_they_appear()
     {
         var hidden = scene.CreateObject("Hidden", canvas);
         hidden.Rect.Size = new Vector2(800, 200);
@@ -312,6 +312,8 @@ public sealed class RendererTests : IDisposable
         window.EnsureOpen();
         var text = window.Phone.Renderer.Text;
         int before = text.LabelLayouts;
+        // The scene's first frame shows what is visible at once; the frame after prepares the rest.
+        window.Render(h.Runtime);
         window.Render(h.Runtime);
         Assert.Equal(before + 2, text.LabelLayouts);
 
