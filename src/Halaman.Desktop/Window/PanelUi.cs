@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Halaman.Desktop.Window;
 
 /// <summary>Small immediate-mode controls for the device panel: text and buttons that click on release.</summary>
-internal sealed class PanelUi
+internal sealed unsafe class PanelUi
 {
     private readonly FontLibrary fonts;
     private MouseState mouse;
@@ -38,6 +38,21 @@ internal sealed class PanelUi
 
     public void BoldText(string text, float x, float y, float size, Color color) =>
         Raylib.DrawTextEx(fonts.Bold, text, new Vector2(x, y), size, 0, color);
+
+    /// <summary>
+    /// A number in bold whose right edge is at <paramref name="right"/>, printed into a buffer
+    /// on the stack: a reading that changes every frame makes no text to draw.
+    /// </summary>
+    public void BoldNumberLeftOf(float right, float value, string format, float y, float size, Color color)
+    {
+        byte* utf8 = stackalloc byte[48];
+        var span = new Span<byte>(utf8, 47);
+        if (!value.TryFormat(span, out int n, format, System.Globalization.CultureInfo.InvariantCulture))
+            n = 0;
+        utf8[n] = 0;
+        float width = Raylib.MeasureTextEx(fonts.Bold, (sbyte*)utf8, size, 0).X;
+        Raylib.DrawTextEx(fonts.Bold, (sbyte*)utf8, new Vector2(right - width, y), size, 0, color);
+    }
 
     public float Measure(string text, float size) => Raylib.MeasureTextEx(fonts.Regular, text, size, 0).X;
 

@@ -16,7 +16,6 @@ internal sealed class ZPlot
     public const string WeakTag = "weak: calibrate again";
     private readonly (double Time, float Z)[] ring = new (double, float)[1024];
     private int count;
-    private readonly NumberTexts latestTexts = new(format: "0.0");
     private int head;
 
     public void Add(double time, float z)
@@ -36,8 +35,7 @@ internal sealed class ZPlot
         ui.Text("Magnetometer z (µT), last 10 s", box.X + 10, box.Y + 7, 16, Palette.TextDim);
         if (Latest is { } latest)
         {
-            string value = latestTexts.For(latest);
-            ui.BoldText(value, box.Right - 10 - ui.Measure(value, 18), box.Y + 6, 18, Palette.Plot);
+            ui.BoldNumberLeftOf(box.Right - 10, latest, "0.0", box.Y + 6, 18, Palette.Plot);
         }
 
         float lo = float.MaxValue, hi = float.MinValue;
