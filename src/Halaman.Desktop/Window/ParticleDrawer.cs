@@ -34,7 +34,8 @@ internal sealed unsafe class ParticleDrawer : IUiDrawer, IDisposable
 
     private static Texture2D MakeDot()
     {
-        var pixels = new byte[DotSize * DotSize * 4];
+        // On the stack: the dot is made in the frame the first sparkle shows.
+        Span<byte> pixels = stackalloc byte[DotSize * DotSize * 4];
         for (int y = 0; y < DotSize; y++)
         {
             for (int x = 0; x < DotSize; x++)
