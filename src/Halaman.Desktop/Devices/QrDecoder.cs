@@ -14,12 +14,13 @@ namespace Halaman.Desktop.Devices;
 /// come across; a frame with none holds no code, and is given up at once. Otherwise the frame
 /// is cut to where a code most likely lies (the finders that fit one code best, or for a code
 /// whose finders are all too soft, the one patch of edges on a plain table), and the dearer
-/// passes run there: the region scaled up twice (a code of 3-5 pixels per module has finder patterns too thin for the
-/// reader's block thresholds), a search for the fourth corner of a tilted code, the contrast
-/// evened out (glare), the third finder put back from two (one washed out by glare), and last
-/// the region sharpened and scaled up (out of focus), smoothed first when grainy. It stops at
-/// the first text; error correction keeps every pass from reading a wrong one. Decoding
-/// allocates, so it runs on the camera's worker thread, never on the frame thread.
+/// passes run there: the region scaled up twice (a code of 3-5 pixels per module has finder
+/// patterns too thin for the reader's block thresholds), a search for the fourth corner of a
+/// tilted code, the contrast evened out (glare), the third finder put back from two (one
+/// washed out by glare), and last the region sharpened and scaled up (out of focus), smoothed
+/// first when grainy. It stops at the first text; error correction keeps every pass from
+/// reading a wrong one. Decoding allocates, so it runs on the camera's worker thread, never
+/// on the frame thread.
 /// </summary>
 public static class QrDecoder
 {
