@@ -22,21 +22,34 @@ public sealed class SceneAllocationTests
     public void A_steady_frame_of_a_shipped_scene_allocates_nothing(string name)
     {
         var state = Array.Find(AppLikeScene.Shipped, s => s.Name == name)!;
-        using var scene = new AppLikeScene(state);
-        // A first pass over the frames measured warms what a first call of each path makes once.
-        scene.AllocatedOver(60);
         // Steady means a whole stretch allocates nothing. On a busy machine, work that hangs on
         // timing rather than on frames (the start-up's decoding on workers, the runtime's own
-        // first uses) has been seen to land once inside the first stretch; a frame that
-        // allocates does so in every stretch and still fails. A state shorter than 600 frames
-        // ends with its stretch, so it gets one.
+        // first uses) has been seen to land once inside a stretch; a frame that allocates does
+        // so in every stretch and still fails. A state that holds goes on for up to three
+        // stretches; one that ends by itself (the wizard's measure, the splash) ends with its
+        // stretch, so it is played again from its start in a scene of its own, up to three times.
         var stretches = new List<long>();
-        for (int i = 0; i < (state.Ends ? 1 : 3); i++)
+        AppLikeScene? scene = null;
+        try
         {
-            stretches.Add(scene.AllocatedOver(state.Frames));
-            if (stretches[^1] == 0)
-                return;
+            for (int i = 0; i < 3; i++)
+            {
+                if (scene == null || state.Ends)
+                {
+                    scene?.Dispose();
+                    scene = new AppLikeScene(state);
+                    // A first pass over the frames measured warms what a first call of each path makes once.
+                    scene.AllocatedOver(60);
+                }
+                stretches.Add(scene.AllocatedOver(state.Frames));
+                if (stretches[^1] == 0)
+                    return;
+            }
+            Assert.Fail($"{name}: {string.Join(", ", stretches)} B over stretches of {state.Frames} frames ({(double)stretches[^1] / state.Frames:0.0} B a frame in the last) in {scene!.Session.Runtime.CurrentScene?.Name}");
         }
-        Assert.Fail($"{name}: {string.Join(", ", stretches)} B over stretches of {state.Frames} frames ({(double)stretches[^1] / state.Frames:0.0} B a frame in the last) in {scene.Session.Runtime.CurrentScene?.Name}");
+        finally
+        {
+            scene?.Dispose();
+        }
     }
 }
