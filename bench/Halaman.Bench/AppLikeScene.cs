@@ -35,6 +35,31 @@ public sealed class AppLikeScene : IDisposable
     /// <summary>The frames measured of a state that holds.</summary>
     public const int SteadyFrames = 600;
 
+    /// <summary>
+    /// A benchmark's iterations over a state, <see cref="FramesPerIteration"/> frames each. Past
+    /// the end of a state that ends by itself (the splash, the wizard's measure) the frames would
+    /// be the next scene's, so such a state starts again before an iteration could run past it.
+    /// </summary>
+    /// <param name="framesAtStart">Frames a fresh start runs before the iterations (a window's first uploads).</param>
+    public sealed class Iterations(State state, int framesAtStart = 0)
+    {
+        public const int FramesPerIteration = 64;
+
+        private int left = state.Frames - framesAtStart;
+
+        /// <summary>Before an iteration: true when the state must start again first. Counts the iteration's frames off.</summary>
+        public bool StartAgain()
+        {
+            if (!state.Ends)
+                return false;
+            bool again = left < FramesPerIteration;
+            if (again)
+                left = state.Frames - framesAtStart;
+            left -= FramesPerIteration;
+            return again;
+        }
+    }
+
     /// <summary>The states the allocation test and the benchmarks measure; <see cref="SteadyFrames"/> frames each, fewer where the state lasts less.</summary>
     public static readonly State[] Shipped =
     [

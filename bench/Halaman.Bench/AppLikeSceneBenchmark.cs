@@ -8,20 +8,14 @@ namespace Halaman.Bench;
 /// editor, the wizard while measuring, the title while scanning, the gallery, the splash and the
 /// five-spread book. The goal: nothing allocated in any row; the allocation test holds every row to it.
 /// </summary>
-/// <remarks>
-/// The splash and the wizard's measure end after a few seconds, and past their end the frames
-/// would be the next scene's. Every iteration runs a fixed number of frames, and such a state
-/// starts again before an iteration could run past its end.
-/// </remarks>
+/// <remarks>Every iteration runs a fixed number of frames; a state that ends by itself starts again between them (<see cref="AppLikeScene.Iterations"/>).</remarks>
 [MemoryDiagnoser]
-[InvocationCount(FramesPerIteration)]
+[InvocationCount(AppLikeScene.Iterations.FramesPerIteration)]
 public class AppLikeSceneBenchmark
 {
-    private const int FramesPerIteration = 64;
-
     private AppLikeScene.State state = null!;
     private AppLikeScene scene = null!;
-    private int framesLeft;
+    private AppLikeScene.Iterations iterations = null!;
 
     public static IEnumerable<string> States() => AppLikeScene.Shipped.Select(s => s.Name);
 
@@ -32,20 +26,17 @@ public class AppLikeSceneBenchmark
     public void Setup()
     {
         state = Array.Find(AppLikeScene.Shipped, s => s.Name == State)!;
-        Start();
+        iterations = new AppLikeScene.Iterations(state);
+        scene = new AppLikeScene(state);
     }
 
     [IterationSetup]
     public void BeforeIteration()
     {
-        if (!state.Ends)
+        if (!iterations.StartAgain())
             return;
-        if (framesLeft < FramesPerIteration)
-        {
-            scene.Dispose();
-            Start();
-        }
-        framesLeft -= FramesPerIteration;
+        scene.Dispose();
+        scene = new AppLikeScene(state);
     }
 
     [GlobalCleanup]
@@ -53,10 +44,4 @@ public class AppLikeSceneBenchmark
 
     [Benchmark]
     public int Frame() => scene.Frame();
-
-    private void Start()
-    {
-        scene = new AppLikeScene(state);
-        framesLeft = state.Frames;
-    }
 }

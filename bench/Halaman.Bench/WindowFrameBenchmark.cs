@@ -12,16 +12,11 @@ namespace Halaman.Bench;
 /// does. It needs a display: run it under <c>xvfb-run -a -s "-screen 0 1280x1024x24"</c>,
 /// where the drawing itself is done on the processor. The goal: nothing allocated in any row.
 /// </summary>
-/// <remarks>
-/// As in <see cref="AppLikeSceneBenchmark"/>, a state that ends by itself (the splash, the
-/// wizard's measure) starts again, window and all, before an iteration could run past its end.
-/// </remarks>
+/// <remarks>Every iteration runs a fixed number of frames; a state that ends by itself starts again, window and all, between them (<see cref="AppLikeScene.Iterations"/>).</remarks>
 [MemoryDiagnoser]
-[InvocationCount(FramesPerIteration)]
+[InvocationCount(AppLikeScene.Iterations.FramesPerIteration)]
 public class WindowFrameBenchmark
 {
-    private const int FramesPerIteration = 64;
-
     // The first frames upload the scene's pictures and lay out its texts.
     private const int FirstFrames = 60;
 
@@ -29,7 +24,7 @@ public class WindowFrameBenchmark
     private AppLikeScene scene = null!;
     private FontLibrary fonts = null!;
     private WindowFrame window = null!;
-    private int framesLeft;
+    private AppLikeScene.Iterations iterations = null!;
 
     public static IEnumerable<string> States() => AppLikeScene.Shipped.Select(s => s.Name);
 
@@ -44,20 +39,17 @@ public class WindowFrameBenchmark
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitWindow(1280, 900, "Halaman bench");
         state = Array.Find(AppLikeScene.Shipped, s => s.Name == State)!;
+        iterations = new AppLikeScene.Iterations(state, FirstFrames);
         Start();
     }
 
     [IterationSetup]
     public void BeforeIteration()
     {
-        if (!state.Ends)
+        if (!iterations.StartAgain())
             return;
-        if (framesLeft < FramesPerIteration)
-        {
-            Stop();
-            Start();
-        }
-        framesLeft -= FramesPerIteration;
+        Stop();
+        Start();
     }
 
     [GlobalCleanup]
@@ -83,7 +75,6 @@ public class WindowFrameBenchmark
         window = new WindowFrame(scene.Session, fonts, recording: null);
         for (int i = 0; i < FirstFrames; i++)
             Frame();
-        framesLeft = state.Frames - FirstFrames;
     }
 
     private void Stop()
