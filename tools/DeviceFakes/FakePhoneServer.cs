@@ -209,7 +209,16 @@ public sealed class FakePhoneServer : IDisposable
             return;
         disposed = true;
         stop.Cancel();
-        listener.Close();
+        try
+        {
+            listener.Close();
+        }
+        catch (ObjectDisposedException)
+        {
+            // A connection that closed meanwhile had its stream disposed under the listener's own
+            // cleanup of its connections, which then fails writing to it; the listener has
+            // stopped listening before that cleanup, so the port is free all the same.
+        }
         try
         {
             loop.Wait(TimeSpan.FromSeconds(5));
