@@ -80,7 +80,7 @@ public static class QrDecoder
             width = right - left;
             height = bottom - top;
             for (int i = 0; i < marks.Count; i++)
-                marks[i] = (new ResultPoint(marks[i].Centre.X - left, marks[i].Centre.Y - top), marks[i].Module, marks[i].Count);
+                marks[i] = marks[i] with { Centre = new ResultPoint(marks[i].Centre.X - left, marks[i].Centre.Y - top) };
             source = new PlanarYUVLuminanceSource(luminance, width, height, 0, 0, width, height, false);
         }
         if ((long)width * height <= MaxScaledPixels)
@@ -116,7 +116,7 @@ public static class QrDecoder
     }
 
     /// <summary>The passes that need more than one finder seen: a tilted code's fourth corner searched for, glare evened out, a lost third finder put back.</summary>
-    private static string? ReadSeveral(byte[] luminance, int width, int height, LuminanceSource source, List<(ResultPoint Centre, float Module, int Count)> marks)
+    private static string? ReadSeveral(byte[] luminance, int width, int height, LuminanceSource source, List<Mark> marks)
     {
         var reader = new QRCodeReader();
         // A local-threshold binarizer keeps the picture it made, so each one serves every pass on its source.
@@ -185,9 +185,9 @@ public static class QrDecoder
     /// with room around it for a code of the cards' sizes (<see cref="LoneMargin"/> at most),
     /// marked lone. Null when every mark is grain.
     /// </summary>
-    private static (float MinX, float MinY, float MaxX, float MaxY, bool Lone)? BestRegion(List<(ResultPoint Centre, float Module, int Count)> marks)
+    private static (float MinX, float MinY, float MaxX, float MaxY, bool Lone)? BestRegion(List<Mark> marks)
     {
-        var found = new List<(ResultPoint Centre, float Module, int Count)>(marks.Count);
+        var found = new List<Mark>(marks.Count);
         foreach (var mark in marks)
         {
             if (mark.Module >= GrainModule)
@@ -289,7 +289,7 @@ public static class QrDecoder
     /// each other and 10 to 104 modules long (a version 1 code turned 45 degrees to a version
     /// 7 one tilted away). Ordered top left, top right, bottom left, as the reader names them.
     /// </summary>
-    private static (ResultPoint TopLeft, ResultPoint TopRight, ResultPoint BottomLeft, float Module)? BestCorners(List<(ResultPoint Centre, float Module, int Count)> marks)
+    private static (ResultPoint TopLeft, ResultPoint TopRight, ResultPoint BottomLeft, float Module)? BestCorners(List<Mark> marks)
     {
         int n = Math.Min(marks.Count, CornerMarks), best = -1;
         (ResultPoint, ResultPoint, ResultPoint, float)? corners = null;
@@ -323,7 +323,7 @@ public static class QrDecoder
     }
 
     /// <summary>The two marks most seen that pass <see cref="HasFinderPair"/>'s test of belonging to one code.</summary>
-    private static (ResultPoint A, ResultPoint B, float Module)? BestPair(List<(ResultPoint Centre, float Module, int Count)> marks)
+    private static (ResultPoint A, ResultPoint B, float Module)? BestPair(List<Mark> marks)
     {
         int best = -1;
         (ResultPoint, ResultPoint, float)? pair = null;
@@ -552,7 +552,7 @@ public static class QrDecoder
     /// Each place is tried with the fourth corner where a parallelogram has it; the code's own
     /// error correction turns a wrong guess into a failed check, never into a wrong text.
     /// </summary>
-    private static string? ReadTwoFinders(Binarizer binarizer, List<(ResultPoint Centre, float Module, int Count)> marks, int width, int height)
+    private static string? ReadTwoFinders(Binarizer binarizer, List<Mark> marks, int width, int height)
     {
         // The four marks seen most within the region.
         var centres = new List<(ResultPoint Centre, float Module)>(4);
@@ -630,7 +630,7 @@ public static class QrDecoder
     }
 
     /// <summary>The finder patterns seen, those within three modules of each other taken as one (each pass sees a code's finders again); the most seen first.</summary>
-    private static List<(ResultPoint Centre, float Module, int Count)> Cluster(List<(float X, float Y, float Module)> seen)
+    private static List<Mark> Cluster(List<(float X, float Y, float Module)> seen)
     {
         var groups = new List<(float X, float Y, float Module, int Count)>();
         foreach (var f in seen)
@@ -645,9 +645,9 @@ public static class QrDecoder
             groups[k] = ((g.X * g.Count + f.X) / (g.Count + 1), (g.Y * g.Count + f.Y) / (g.Count + 1), (g.Module * g.Count + f.Module) / (g.Count + 1), g.Count + 1);
         }
         // The most seen first, and of those seen as often the larger (grain makes small marks).
-        var marks = new List<(ResultPoint Centre, float Module, int Count)>(groups.Count);
+        var marks = new List<Mark>(groups.Count);
         foreach (var g in groups.OrderByDescending(g => g.Count).ThenByDescending(g => g.Module))
-            marks.Add((new ResultPoint(g.X, g.Y), g.Module, g.Count));
+            marks.Add(new Mark(new ResultPoint(g.X, g.Y), g.Module, g.Count));
         return marks;
     }
 
@@ -721,4 +721,7 @@ public static class QrDecoder
         var source = new PlanarYUVLuminanceSource(frame.Luminance, frame.Width, frame.Height, 0, 0, frame.Width, frame.Height, false);
         return reader.Decode(source)?.Text;
     }
+
+    /// <summary>A finder-like mark: its centre, its module size, and how many sightings were grouped into it.</summary>
+    private readonly record struct Mark(ResultPoint Centre, float Module, int Count);
 }
