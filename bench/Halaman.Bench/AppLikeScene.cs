@@ -105,6 +105,12 @@ public sealed class AppLikeScene : IDisposable
             """, 6, 600, [("page_cover", 15f), ("page_1_2", 55f), ("page_3_4", 110f), ("page_5_6", 165f)]),
     ];
 
+    /// <summary>The names of the shipped states, the benchmarks' rows.</summary>
+    public static IEnumerable<string> Names() => Shipped.Select(s => s.Name);
+
+    /// <summary>The shipped state of this name.</summary>
+    public static State Named(string name) => Array.Find(Shipped, s => s.Name == name) ?? throw new ArgumentException($"No shipped state is named '{name}'.", nameof(name));
+
     public AppLikeScene(State state)
     {
         dataDir = Path.Combine(Path.GetTempPath(), "halaman-applike-" + Guid.NewGuid().ToString("N"));

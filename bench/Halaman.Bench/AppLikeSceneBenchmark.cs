@@ -17,7 +17,7 @@ public class AppLikeSceneBenchmark
     private AppLikeScene scene = null!;
     private AppLikeScene.Iterations iterations = null!;
 
-    public static IEnumerable<string> States() => AppLikeScene.Shipped.Select(s => s.Name);
+    public static IEnumerable<string> States() => AppLikeScene.Names();
 
     [ParamsSource(nameof(States))]
     public string State { get; set; } = "";
@@ -25,7 +25,7 @@ public class AppLikeSceneBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        state = Array.Find(AppLikeScene.Shipped, s => s.Name == State)!;
+        state = AppLikeScene.Named(State);
         iterations = new AppLikeScene.Iterations(state);
         scene = new AppLikeScene(state);
     }

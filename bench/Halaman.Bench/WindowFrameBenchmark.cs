@@ -26,7 +26,7 @@ public class WindowFrameBenchmark
     private WindowFrame window = null!;
     private AppLikeScene.Iterations iterations = null!;
 
-    public static IEnumerable<string> States() => AppLikeScene.Shipped.Select(s => s.Name);
+    public static IEnumerable<string> States() => AppLikeScene.Names();
 
     [ParamsSource(nameof(States))]
     public string State { get; set; } = "";
@@ -38,7 +38,7 @@ public class WindowFrameBenchmark
             throw new InvalidOperationException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitWindow(1280, 900, "Halaman bench");
-        state = Array.Find(AppLikeScene.Shipped, s => s.Name == State)!;
+        state = AppLikeScene.Named(State);
         iterations = new AppLikeScene.Iterations(state, FirstFrames);
         Start();
     }

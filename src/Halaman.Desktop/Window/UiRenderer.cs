@@ -78,8 +78,8 @@ internal sealed class UiRenderer : IDisposable, IUiDrawTarget, IUiPrepareTarget
     }
 
     // As a scene starts (in its second frame), its pictures go up to the GPU and its texts are
-    // laid out, hidden and see-through ones too: a picture or text that appears seconds in (the splash's second
-    // picture, the title's prompt) would otherwise cost its upload or layout in that frame.
+    // laid out, hidden and see-through ones too: a picture or text that appears seconds in (the
+    // splash's second picture, the title's prompt) would otherwise cost its upload or layout then.
     void IUiPrepareTarget.Prepare(SceneObject obj, in UiPlacement placement)
     {
         var components = obj.Components;

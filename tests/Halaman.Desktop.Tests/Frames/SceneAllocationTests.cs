@@ -12,8 +12,8 @@ public sealed class SceneAllocationTests
     public static TheoryData<string> States()
     {
         var data = new TheoryData<string>();
-        foreach (var state in AppLikeScene.Shipped)
-            data.Add(state.Name);
+        foreach (var name in AppLikeScene.Names())
+            data.Add(name);
         return data;
     }
 
@@ -21,7 +21,7 @@ public sealed class SceneAllocationTests
     [MemberData(nameof(States))]
     public void A_steady_frame_of_a_shipped_scene_allocates_nothing(string name)
     {
-        var state = Array.Find(AppLikeScene.Shipped, s => s.Name == name)!;
+        var state = AppLikeScene.Named(name);
         // Steady means a whole stretch allocates nothing. On a busy machine, work that hangs on
         // timing rather than on frames (the start-up's decoding on workers, the runtime's own
         // first uses) has been seen to land once inside a stretch; a frame that allocates does
